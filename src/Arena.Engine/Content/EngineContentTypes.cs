@@ -1,0 +1,17 @@
+using Arena.Engine.Behaviours;
+using Arena.Engine.Rendering;
+
+namespace Arena.Engine.Content;
+
+/// <summary>The engine's own content types.</summary>
+internal static class EngineContentTypes
+{
+    public static void RegisterAll()
+    {
+        ContentTypes.Register<Camera>();
+        ContentTypes.Register<MeshRenderer>();
+        ContentTypes.Register<Light>();
+        ContentTypes.Register<TextLabel>();
+        ContentTypes.Register<Rotator>();
+    }
+}

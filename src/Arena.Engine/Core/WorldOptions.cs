@@ -1,0 +1,23 @@
+using Arena.Engine.Logging;
+using Arena.Engine.Platform;
+using Arena.Engine.Storage;
+
+namespace Arena.Engine;
+
+/// <summary>What a host decides when it makes a world.</summary>
+public sealed class WorldOptions
+{
+    public EngineFolders Folders { get; init; } = EngineFolders.ForTemporaryRun();
+
+    /// <summary>Device facts and services of the platform; headless answers by default.</summary>
+    public IPlatformServices Platform { get; init; } = new HeadlessPlatformServices();
+
+    /// <summary>Echo log lines to the console.</summary>
+    public bool LogToConsole { get; init; } = true;
+
+    /// <summary>Append log lines to a file in the log folder.</summary>
+    public bool LogToFile { get; init; } = true;
+
+    /// <summary>Minimum level echoed to the console.</summary>
+    public LogType ConsoleLevel { get; init; } = LogType.Log;
+}

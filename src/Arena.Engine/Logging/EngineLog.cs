@@ -1,0 +1,126 @@
+using System.Diagnostics;
+
+namespace Arena.Engine.Logging;
+
+/// <summary>
+/// The engine log: plain lines, warnings, errors, assertions and exceptions, each with a message,
+/// a stack trace and a type, handed to every listener and echoed to the console and a file.
+/// Thread-safe: background work may log; listeners are called on the logging thread.
+/// </summary>
+public sealed class EngineLog
+{
+    private readonly object _gate = new();
+    private readonly LogType? _consoleLevel;
+    private StreamWriter? _file;
+    private LogListener[] _listeners = [];
+    [ThreadStatic] private static bool t_inListener;
+
+    public EngineLog(LogType? consoleLevel, string? filePath)
+    {
+        _consoleLevel = consoleLevel;
+        if (filePath is not null)
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
+                _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"[log] cannot open {filePath}: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>When false, nothing is written or handed to listeners.</summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>Whether plain lines carry a stack trace (costly; errors always do).</summary>
+    public bool CaptureStackForPlainLines { get; set; }
+
+    public event LogListener MessageReceived
+    {
+        add { lock (_gate) _listeners = [.. _listeners, value]; }
+        remove
+        {
+            lock (_gate)
+            {
+                var i = Array.IndexOf(_listeners, value);
+                if (i < 0) return;
+                var list = _listeners.ToList();
+                list.RemoveAt(i);
+                _listeners = list.ToArray();
+            }
+        }
+    }
+
+    public void Info(string message) => Write(message, CaptureStackForPlainLines ? Capture() : string.Empty, LogType.Log);
+
+    public void Warning(string message) => Write(message, CaptureStackForPlainLines ? Capture() : string.Empty, LogType.Warning);
+
+    public void Error(string message) => Write(message, Capture(), LogType.Error);
+
+    public void Assert(bool condition, string message)
+    {
+        if (!condition) Write(message, Capture(), LogType.Assert);
+    }
+
+    public void Exception(Exception e, string? context = null)
+    {
+        var message = context is null ? $"{e.GetType().Name}: {e.Message}" : $"{context}: {e.GetType().Name}: {e.Message}";
+        Write(message, e.StackTrace ?? string.Empty, LogType.Exception);
+    }
+
+    public void Write(string message, string stackTrace, LogType type)
+    {
+        if (!Enabled) return;
+        LogListener[] listeners;
+        lock (_gate)
+        {
+            listeners = _listeners;
+            var line = $"{DateTime.Now:HH:mm:ss.fff} [{Label(type)}] {message}";
+            if (_consoleLevel is { } level && type >= level)
+            {
+                if (type >= LogType.Error) Console.Error.WriteLine(line);
+                else Console.WriteLine(line);
+            }
+            if (_file is not null)
+            {
+                _file.WriteLine(line);
+                if (type >= LogType.Error && stackTrace.Length > 0) _file.WriteLine(stackTrace);
+            }
+        }
+        // A listener that logs must not recurse forever.
+        if (t_inListener) return;
+        t_inListener = true;
+        try
+        {
+            foreach (var l in listeners)
+            {
+                try { l(message, stackTrace, type); }
+                catch (Exception e) { Console.Error.WriteLine($"[log] listener failed: {e.Message}"); }
+            }
+        }
+        finally { t_inListener = false; }
+    }
+
+    internal void Close()
+    {
+        lock (_gate)
+        {
+            _file?.Dispose();
+            _file = null;
+        }
+    }
+
+    private static string Label(LogType t) => t switch
+    {
+        LogType.Log => "info",
+        LogType.Warning => "warn",
+        LogType.Error => "error",
+        LogType.Assert => "assert",
+        _ => "exception",
+    };
+
+    private static string Capture() => new StackTrace(2, true).ToString();
+}
