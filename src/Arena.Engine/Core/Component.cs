@@ -13,7 +13,7 @@ public abstract class Component : EngineObject
 {
     private bool _enabled = true;
     private bool _awoken;
-    private bool _started;
+    internal bool HasStarted;
     private bool _active; // enabled and on an active node: receiving callbacks
     internal ComponentTypeInfo TypeInfo = null!;
 
@@ -23,7 +23,10 @@ public abstract class Component : EngineObject
 
     public Node Node { get; private set; } = null!;
 
-    public World World => Node.World;
+    // Cached so per-frame code reaching its world does not touch the node (a cache miss per component).
+    private World _world = null!;
+
+    public World World => _world;
 
     public override string Name
     {
@@ -49,11 +52,10 @@ public abstract class Component : EngineObject
 
     public string Tag => Node.Tag;
 
-    internal bool HasStarted => _started;
-
     internal void AttachTo(Node node)
     {
         Node = node;
+        _world = node.World;
         TypeInfo = ComponentTypeInfo.Of(GetType());
     }
 
@@ -71,7 +73,7 @@ public abstract class Component : EngineObject
         _active = true;
         world.Register(this);
         world.Invoke(this, static c => c.OnEnable());
-        if (!_started && !StartQueued && IsAlive && _active) world.QueueStart(this);
+        if (!HasStarted && !StartQueued && IsAlive && _active) world.QueueStart(this);
     }
 
     internal void Deactivate()
@@ -87,8 +89,8 @@ public abstract class Component : EngineObject
     internal void RunStart()
     {
         StartQueued = false;
-        if (_started || !IsActiveAndEnabled) return;
-        _started = true;
+        if (HasStarted || !IsActiveAndEnabled) return;
+        HasStarted = true;
         Node.World.Invoke(this, static c => c.Start());
     }
 

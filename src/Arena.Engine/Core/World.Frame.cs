@@ -1,7 +1,11 @@
+using System.Runtime.InteropServices;
+
 namespace Arena.Engine;
 
 public sealed partial class World
 {
+    private int _dispatchIndex;
+
     /// <summary>
     /// Runs one frame up to drawing: continuations posted to the main thread, Start of new
     /// components, physics steps (FixedUpdate, then systems) for the elapsed scaled time, Update,
@@ -21,11 +25,11 @@ public sealed partial class World
             RunStarts();
             RunFixedSteps();
             RunStarts();
-            Dispatch(_update, static c => c.Update());
+            Dispatch<UpdateCall>(_update);
             Tasks.ResumeFrame();
             for (var i = 0; i < _systems.Count; i++) RunSystem(_systems[i], static s => s.Update());
             Scenes.AdvanceLoads();
-            Dispatch(_late, static c => c.LateUpdate());
+            Dispatch<LateUpdateCall>(_late);
             for (var i = 0; i < _systems.Count; i++) RunSystem(_systems[i], static s => s.LateUpdate());
             RunDelayedDestroys();
         }
@@ -44,7 +48,7 @@ public sealed partial class World
         try
         {
             Tasks.ResumeEndOfFrame();
-            Dispatch(_endOfFrame, static c => c.OnEndOfFrame());
+            Dispatch<EndOfFrameCall>(_endOfFrame);
             for (var i = 0; i < _systems.Count; i++) RunSystem(_systems[i], static s => s.EndOfFrame());
             Input.EndFrame();
         }
@@ -66,7 +70,7 @@ public sealed partial class World
             Time.InFixedStep = true;
             try
             {
-                Dispatch(_fixed, static c => c.FixedUpdate());
+                Dispatch<FixedUpdateCall>(_fixed);
                 for (var i = 0; i < _systems.Count; i++) RunSystem(_systems[i], static s => s.FixedStep());
             }
             finally
@@ -89,16 +93,45 @@ public sealed partial class World
         }
     }
 
-    private void Dispatch(DispatchList list, Action<Component> call)
+    // Phase calls as struct callers so the JIT specialises each loop (no delegate per call).
+    private interface IPhaseCall { void Invoke(Component c); }
+    private struct UpdateCall : IPhaseCall { public readonly void Invoke(Component c) => c.Update(); }
+    private struct FixedUpdateCall : IPhaseCall { public readonly void Invoke(Component c) => c.FixedUpdate(); }
+    private struct LateUpdateCall : IPhaseCall { public readonly void Invoke(Component c) => c.LateUpdate(); }
+    private struct EndOfFrameCall : IPhaseCall { public readonly void Invoke(Component c) => c.OnEndOfFrame(); }
+
+    private void Dispatch<TCall>(DispatchList list) where TCall : struct, IPhaseCall
     {
-        var items = list.Begin(out var count);
-        for (var i = 0; i < count; i++)
+        var items = CollectionsMarshal.AsSpan(list.Begin(out var count))[..count];
+        var i = 0;
+        while (i < items.Length)
         {
-            var c = items[i];
-            // Removed since the list began, or not started yet (created during this dispatch).
-            if (!list.IsMember(c) || !c.HasStarted) continue;
-            try { call(c); }
-            catch (Exception e) { LogComponentFailure(c, e); }
+            i = DispatchFrom<TCall>(items, i, list.Bit);
+        }
+    }
+
+    // Runs calls from index `start`; on a failure logs it and returns the index after the failing
+    // component, so the caller resumes there. The index is mirrored into an int field (no write
+    // barrier) rather than read in the handler, which keeps the loop counter in a register.
+    private int DispatchFrom<TCall>(Span<Component> items, int start, int bit) where TCall : struct, IPhaseCall
+    {
+        var call = default(TCall);
+        try
+        {
+            for (var i = start; i < items.Length; i++)
+            {
+                var c = items[i];
+                // Skipped: removed since the list began, or not started yet.
+                if ((c.MemberMask & bit) == 0 || !c.HasStarted) continue;
+                _dispatchIndex = i;
+                call.Invoke(c);
+            }
+            return items.Length;
+        }
+        catch (Exception e)
+        {
+            LogComponentFailure(items[_dispatchIndex], e);
+            return _dispatchIndex + 1;
         }
     }
 
