@@ -18,7 +18,6 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
     private readonly JWorld _jitter;
     private readonly List<PhysicsBody> _bodies = new();
     private readonly Dictionary<Node, PhysicsBody> _bodyByNode = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Collider> _dirtyGeometry = new();
     private readonly uint[] _ignoredLayers = new uint[32];
     private int _nextColliderId;
     private bool _disposed;
@@ -133,7 +132,11 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
         if (c.Shape is not null) _jitter.DynamicTree.Update(c.Shape);
     }
 
-    internal void OnGeometryDirty(Collider c) => _dirtyGeometry.Add(c);
+    /// <summary>Shape settings changed: the shape is remade now, so queries see it at once.</summary>
+    internal void OnGeometryDirty(Collider c)
+    {
+        if (c.Body is not null) RebuildShape(c);
+    }
 
     internal void AddRigidbody(Rigidbody rb)
     {
@@ -238,13 +241,6 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
 
     private void SyncToPhysics()
     {
-        for (var i = 0; i < _dirtyGeometry.Count; i++)
-        {
-            var c = _dirtyGeometry[i];
-            if (c.GeometryDirty && c.Body is not null) RebuildShape(c);
-        }
-        _dirtyGeometry.Clear();
-
         for (var i = 0; i < _bodies.Count; i++)
         {
             var body = _bodies[i];
