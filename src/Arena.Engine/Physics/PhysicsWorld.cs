@@ -27,6 +27,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
         _jitter = new JWorld();
         _jitter.Gravity = new JVector(0f, -9.81f, 0f);
         _jitter.BroadPhaseFilter = new PairFilter(this);
+        _jitter.NarrowPhaseFilter = new ContactRecorder(this);
         InitQueries();
     }
 
@@ -84,6 +85,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
         if (dt > 0) _jitter.Step(dt, MultiThreaded);
         SyncFromPhysics();
         UpdateTriggers();
+        UpdateCollisions();
     }
 
     public override void Shutdown() => Dispose();
