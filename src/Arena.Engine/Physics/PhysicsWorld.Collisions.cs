@@ -92,8 +92,12 @@ public sealed partial class PhysicsWorld
     {
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
-            if (shapeA is ColliderShape a && shapeB is ColliderShape b)
-                lock (owner._contactLock) owner._contactsFound.Add((a.Owner, b.Owner));
+            if (shapeA is not ColliderShape a || shapeB is not ColliderShape b) return true;
+            var ca = a.Owner;
+            var cb = b.Owner;
+            // The pair may have been accepted before a trigger flag or the layer matrix changed.
+            if (ca.IsTrigger || cb.IsTrigger || !owner.LayersCollide(ca.Node.Layer, cb.Node.Layer)) return false;
+            lock (owner._contactLock) owner._contactsFound.Add((ca, cb));
             return true;
         }
     }

@@ -20,7 +20,7 @@ public sealed partial class PhysicsWorld
     private readonly List<CharacterJoint> _joints = new();
     private readonly HashSet<ulong> _jointIgnoredPairs = new();
 
-    /// <summary>Joints made or remade since the last step (for tests and tools).</summary>
+    /// <summary>Character joints enabled in this world.</summary>
     public int JointCount => _joints.Count;
 
     internal void AddJoint(CharacterJoint joint)

@@ -152,6 +152,11 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
         body.Rigidbody = rb;
         rb.Body = body;
         ApplyRigidbody(body);
+        if (!rb.IsKinematic)
+        {
+            body.Jitter.Velocity = rb.PendingVelocity.ToJ();
+            body.Jitter.AngularVelocity = rb.PendingAngularVelocity.ToJ();
+        }
     }
 
     internal void RemoveRigidbody(Rigidbody rb)

@@ -20,6 +20,11 @@ public sealed class Rigidbody : Component
     private Vector3 _angularVelocity;
     internal PhysicsBody? Body;
 
+    /// <summary>Velocities set before the body joined the world, applied when it does.</summary>
+    internal Vector3 PendingVelocity => _velocity;
+
+    internal Vector3 PendingAngularVelocity => _angularVelocity;
+
     public float Mass
     {
         get => _mass;
