@@ -67,6 +67,14 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
             _ignoredLayers[a] &= ~(1u << b);
             _ignoredLayers[b] &= ~(1u << a);
         }
+        // Contacts kept from before the change would go on pushing.
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var layer = _bodies[i].Node.Layer;
+            if (layer != a && layer != b) continue;
+            _bodies[i].Jitter.ClearContactCache();
+            if (_bodies[i].IsSimulated) _bodies[i].Jitter.SetActivationState(true);
+        }
     }
 
     public bool GetIgnoreLayerCollision(int a, int b) =>
@@ -116,6 +124,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
     {
         var body = c.Body;
         if (body is null) return;
+        if (c.Shape is not null && !_disposed) WakeAround(c.Shape);
         DropShape(c);
         RemoveTrigger(c);
         body.Colliders.Remove(c);
@@ -130,9 +139,26 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
     {
         if (c.IsTrigger) AddTrigger(c);
         else RemoveTrigger(c);
+        if (c.Shape is null) return;
         // Pairs already filtered out by the broad phase are looked at again.
-        if (c.Shape is not null) _jitter.DynamicTree.Update(c.Shape);
+        _jitter.DynamicTree.Update(c.Shape);
+        c.Body!.Jitter.ClearContactCache();
+        WakeAround(c.Shape);
     }
+
+    /// <summary>Wakes sleeping bodies near a shape whose contact rules changed, so they notice.</summary>
+    private void WakeAround(ColliderShape shape)
+    {
+        _wakeHits.Clear();
+        var box = shape.WorldBoundingBox;
+        _jitter.DynamicTree.Query(_wakeHits, in box);
+        for (var i = 0; i < _wakeHits.Count; i++)
+            if (_wakeHits[i] is ColliderShape s && s.Owner.Body is { IsSimulated: true } b)
+                b.Jitter.SetActivationState(true);
+        _wakeHits.Clear();
+    }
+
+    private readonly List<IDynamicTreeProxy> _wakeHits = new();
 
     /// <summary>Shape settings changed: the shape is remade now, so queries see it at once.</summary>
     internal void OnGeometryDirty(Collider c)

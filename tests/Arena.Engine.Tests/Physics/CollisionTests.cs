@@ -36,6 +36,21 @@ public class CollisionTests
         Assert.Empty(log.Events);
     }
 
+    [Fact]
+    public void IgnoredLayerPair_LetsABodyFallThroughTheGround()
+    {
+        using var host = GameHost.CreateHeadless();
+        host.World.GetOrAddSystem<PhysicsWorld>().IgnoreLayerCollision(8, 9);
+        PhysicsScene.Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), layer: 8);
+        var ghost = PhysicsScene.Box("Ghost", new Vector3(0, 1, 0), Vector3.One, layer: 9);
+        ghost.AddComponent<Rigidbody>();
+        var crate = PhysicsScene.Box("Crate", new Vector3(3, 1, 0), Vector3.One, layer: 10);
+        crate.AddComponent<Rigidbody>();
+        host.RunFrames(90);
+        Assert.True(ghost.Position.Y < -2f, ghost.Position.ToString());
+        Assert.InRange(crate.Position.Y, 0.4f, 0.6f);
+    }
+
     private sealed class CollisionRecorder : Component, ICollisionListener
     {
         public List<string> Events { get; } = new();

@@ -150,6 +150,25 @@ public class TriggerTests
         Assert.Equal(20, physics.TriggerPairCount);
     }
 
+    [Fact]
+    public void SolidTurnedTrigger_StopsHoldingABody_AndReportsIt()
+    {
+        using var host = GameHost.CreateHeadless();
+        var floor = PhysicsScene.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var log = floor.AddComponent<TriggerRecorder>();
+        var crate = PhysicsScene.Box("Crate", new Vector3(0, 1, 0), Vector3.One);
+        crate.AddComponent<Rigidbody>();
+        host.RunFrames(90);
+        Assert.InRange(crate.Position.Y, 0.4f, 0.6f);
+
+        floor.GetComponent<BoxCollider>()!.IsTrigger = true;
+        host.RunFrames(10);
+        Assert.Equal("enter:Crate", log.Events[0]);
+        host.RunFrames(90);
+        Assert.True(crate.Position.Y < -2f, crate.Position.ToString());
+        Assert.Equal("exit:Crate", log.Events[^1]);
+    }
+
     private sealed class ThrowingListener : Component, ITriggerListener
     {
         public void OnTriggerEnter(Collider other) => throw new InvalidOperationException("boom");
