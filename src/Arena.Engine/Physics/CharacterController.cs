@@ -8,7 +8,7 @@ namespace Arena.Engine.Physics;
 /// of layers its own layer collides with (triggers never block it, though it does touch them as
 /// a collider), keeps <see cref="SkinWidth"/> away from surfaces, and reports every contact to
 /// <see cref="IControllerHitListener"/> components on its node. Rigid bodies do not push it.
-/// Steps are not climbed: <see cref="StepOffset"/> is kept for content only.
+/// Ledges up to <see cref="StepOffset"/> high are stepped onto.
 /// </summary>
 public sealed class CharacterController : Collider
 {
@@ -82,10 +82,12 @@ public sealed class CharacterController : Collider
         var skin = MathF.Max(SkinWidth, 1e-4f);
         var groundCos = MathF.Cos(SlopeLimit * (MathF.PI / 180f));
 
-        var pos = start;
+        // Start every move from free space: a sweep that begins inside a collider cannot tell where its surface is.
+        var pos = physics.Depenetrate(start + centerOffset, r, halfLength, skin * 0.5f, mask, this) - centerOffset;
         var remaining = motion;
         var flags = CollisionFlags.None;
         var hitCount = 0;
+        var stepped = false;
         for (var iter = 0; iter < MaxIterations; iter++)
         {
             var dist = remaining.Length();
@@ -99,13 +101,29 @@ public sealed class CharacterController : Collider
             var travel = MathF.Max(0f, hit.Distance - skin);
             pos += dir * travel;
             var n = hit.Normal;
+            remaining -= dir * travel;
             if (n.Y >= groundCos) flags |= CollisionFlags.Below;
             else if (n.Y <= -0.7f) flags |= CollisionFlags.Above;
-            else flags |= CollisionFlags.Sides;
+            else
+            {
+                flags |= CollisionFlags.Sides;
+                if (!stepped && TryStep(physics, ref pos, ref remaining, centerOffset, r, halfLength, mask, skin, groundCos))
+                {
+                    stepped = true;
+                    flags |= CollisionFlags.Below;
+                    if (hitCount < MaxHits) _hits[hitCount++] = (hit.Collider, hit.Point, n);
+                    continue;
+                }
+            }
             if (hitCount < MaxHits) _hits[hitCount++] = (hit.Collider, hit.Point, n);
-            remaining -= dir * travel;
             remaining -= n * Vector3.Dot(remaining, n);
         }
+
+        // A mostly sideways move over ground keeps its skin gap and may never touch it; a short probe tells.
+        if ((flags & CollisionFlags.Below) == 0 && motion.Y <= 0
+            && physics.CapsuleCast(pos + centerOffset, Quaternion.Identity, r, halfLength, -Vector3.UnitY, skin * 2f, mask, this, out var ground)
+            && ground.Normal.Y >= groundCos)
+            flags |= CollisionFlags.Below;
 
         node.Position = pos;
         physics.SyncBodyNow(this);
@@ -130,6 +148,44 @@ public sealed class CharacterController : Collider
             NotifyHit();
         }
         return flags;
+    }
+
+    /// <summary>
+    /// Climbs a ledge no higher than <see cref="StepOffset"/>: up, across with the rest of the
+    /// horizontal motion, then down onto ground. Refused (nothing changes) unless it lands on a
+    /// walkable surface after moving forward.
+    /// </summary>
+    private bool TryStep(PhysicsWorld physics, ref Vector3 pos, ref Vector3 remaining, Vector3 centerOffset, float r, float halfLength,
+        int mask, float skin, float groundCos)
+    {
+        if (!(StepOffset > 0)) return false;
+        var horizontal = new Vector3(remaining.X, 0, remaining.Z);
+        var length = horizontal.Length();
+        if (length < 1e-4f) return false;
+        var across = horizontal / length;
+
+        var rise = StepOffset;
+        if (physics.CapsuleCast(pos + centerOffset, Quaternion.Identity, r, halfLength, Vector3.UnitY, rise + skin, mask, this, out var up))
+            rise = MathF.Max(0f, up.Distance - skin);
+        if (rise < 1e-3f) return false;
+        var raised = pos + new Vector3(0, rise, 0);
+
+        var forward = length;
+        if (physics.CapsuleCast(raised + centerOffset, Quaternion.Identity, r, halfLength, across, length + skin, mask, this, out var ahead))
+            forward = MathF.Max(0f, ahead.Distance - skin);
+        if (forward < 1e-3f) return false;
+        var over = raised + across * forward;
+
+        if (!physics.CapsuleCast(over + centerOffset, Quaternion.Identity, r, halfLength, -Vector3.UnitY, rise + skin, mask, this, out var down))
+            return false;
+        if (down.Normal.Y < groundCos) return false;
+        var landed = over - new Vector3(0, MathF.Max(0f, down.Distance - skin), 0);
+        // Landing back at the old height means the blocker was not a ledge but a wall grazed by the rise.
+        if (landed.Y < pos.Y + MathF.Max(0.05f, 2f * skin)) return false;
+        pos = landed;
+        remaining = new Vector3(0, remaining.Y, 0) + across * (length - forward);
+        if (remaining.Y < 0) remaining.Y = 0;
+        return true;
     }
 
     /// <summary>

@@ -180,6 +180,45 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    private CapsuleShape _probeCapsule = new(0.5f, 1f);
+
+    /// <summary>
+    /// Pushes an upright capsule out of the solid colliders it overlaps (or lies closer than
+    /// <paramref name="skin"/> to), so that the sweeps of a move start from free space. Returns the
+    /// corrected centre.
+    /// </summary>
+    internal Vector3 Depenetrate(Vector3 center, float radius, float halfLength, float skin, int layerMask, Collider exclude)
+    {
+        if (_probeCapsule.Radius != radius || _probeCapsule.Length != halfLength * 2f) _probeCapsule = new CapsuleShape(radius, halfLength * 2f);
+        BeginQuery(layerMask, QueryTriggerInteraction.Ignore, exclude);
+        var q = JQuaternion.Identity;
+        for (var iteration = 0; iteration < 4; iteration++)
+        {
+            var reach = new Vector3(radius + skin, halfLength + radius + skin, radius + skin);
+            var box = new JBoundingBox((center - reach).ToJ(), (center + reach).ToJ());
+            _queryHits.Clear();
+            _jitter.DynamicTree.Query(_queryHits, in box);
+            var moved = false;
+            for (var i = 0; i < _queryHits.Count; i++)
+            {
+                var proxy = _queryHits[i];
+                if (!QueryAccepts(proxy)) continue;
+                var s = (ColliderShape)proxy;
+                var j = s.Owner.Body!.Jitter;
+                var oq = j.Orientation;
+                var op = j.Position;
+                var p = center.ToJ();
+                if (!NarrowPhase.Collision(_probeCapsule, s, q, oq, p, op, out _, out _, out var normal, out var penetration)) continue;
+                if (penetration <= -skin) continue;
+                center -= normal.ToV() * (penetration + skin);
+                moved = true;
+            }
+            _queryHits.Clear();
+            if (!moved) break;
+        }
+        return center;
+    }
+
     private static float Finite(float distance) => float.IsFinite(distance) ? distance : 1e7f;
 
     /// <summary>Colliders overlapping the sphere, in creation order, into <paramref name="results"/> (cleared first). Returns the count.</summary>

@@ -29,6 +29,39 @@ public class CharacterControllerTests
         Assert.InRange(cc.Node.Position.Z, 1.9f, 2.0f);
     }
 
+    [Theory]
+    [InlineData(0.2f, true)]
+    [InlineData(0.6f, false)]
+    public void Move_StepsOntoLowLedges_ButNotHighOnes(float ledgeHeight, bool climbs)
+    {
+        using var host = GameHost.CreateHeadless();
+        PhysicsScene.Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        PhysicsScene.Box("Ledge", new Vector3(0, ledgeHeight / 2, 4), new Vector3(10, ledgeHeight, 4));
+        var cc = Controller(new Vector3(0, 0.05f, 0));
+        cc.StepOffset = 0.3f;
+        for (var i = 0; i < 40; i++) cc.Move(new Vector3(0, -0.05f, 0.15f));
+        if (climbs)
+        {
+            Assert.True(cc.Node.Position.Z > 3f, cc.Node.Position.ToString());
+            Assert.InRange(cc.Node.Position.Y, ledgeHeight - 0.01f, ledgeHeight + 0.05f);
+        }
+        else
+        {
+            Assert.InRange(cc.Node.Position.Z, 1.4f, 1.5f);
+            Assert.InRange(cc.Node.Position.Y, 0f, 0.05f);
+        }
+    }
+
+    [Fact]
+    public void Move_StartingInsideAWall_IsPushedOut_AndCannotWalkThrough()
+    {
+        using var host = GameHost.CreateHeadless();
+        PhysicsScene.Box("Wall", new Vector3(0, 1, 3), new Vector3(10, 4, 1));
+        var cc = Controller(new Vector3(0, 0, 2.2f));
+        for (var i = 0; i < 10; i++) cc.Move(new Vector3(0, 0, 0.2f));
+        Assert.InRange(cc.Node.Position.Z, 1.9f, 2.0f);
+    }
+
     [Fact]
     public void Move_SlidesAlongAWall_WhenMovingDiagonally()
     {
