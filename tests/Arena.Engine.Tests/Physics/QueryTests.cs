@@ -24,6 +24,7 @@ public class QueryTests
     [Theory]
     [InlineData(4f, false)]
     [InlineData(5f, true)]
+    [InlineData(float.PositiveInfinity, true)]
     public void Raycast_RespectsMaxDistance(float maxDistance, bool expected)
     {
         using var host = GameHost.CreateHeadless();

@@ -82,6 +82,39 @@ public class TriggerTests
     }
 
     [Fact]
+    public void TriggerOnAChildNode_FollowsItsMovingParent()
+    {
+        using var host = GameHost.CreateHeadless();
+        var zone = PhysicsScene.Box("Zone", new Vector3(5, 0, 0), Vector3.One);
+        var log = zone.AddComponent<TriggerRecorder>();
+        var hero = new Node("Hero");
+        var weapon = new Node(hero, "Weapon") { LocalPosition = new Vector3(1, 0, 0) };
+        var box = weapon.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        RunSteps(host, 2);
+        Assert.Empty(log.Events);
+        hero.Position = new Vector3(4, 0, 0);
+        RunSteps(host, 1);
+        Assert.Equal(new[] { "enter:Weapon" }, log.Events);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TriggerPairs_AreTheSame_SingleOrMultiThreaded(bool multiThreaded)
+    {
+        using var host = GameHost.CreateHeadless();
+        host.World.GetOrAddSystem<PhysicsWorld>().MultiThreaded = multiThreaded;
+        var zone = PhysicsScene.Box("Zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var log = zone.AddComponent<TriggerRecorder>();
+        for (var i = 0; i < 6; i++) PhysicsScene.Sphere("Ball" + i, new Vector3(i - 2.5f, 0, 0), 0.6f);
+        PhysicsScene.Sphere("Far", new Vector3(10, 0, 0), 0.4f);
+        RunSteps(host, 1);
+        Assert.Equal(6, log.Events.Count(e => e.StartsWith("enter:Ball", StringComparison.Ordinal)));
+        Assert.DoesNotContain("enter:Far", log.Events);
+    }
+
+    [Fact]
     public void TwoTriggers_ReportEachOtherOnce()
     {
         using var host = GameHost.CreateHeadless();
