@@ -1,4 +1,6 @@
 using Arena.Engine.Behaviours;
+using Arena.Engine.Navigation;
+using Arena.Engine.Physics;
 using Arena.Engine.Rendering;
 
 namespace Arena.Engine.Content;
@@ -13,5 +15,14 @@ internal static class EngineContentTypes
         ContentTypes.Register<Light>();
         ContentTypes.Register<TextLabel>();
         ContentTypes.Register<Rotator>();
+        ContentTypes.Register<BoxCollider>();
+        ContentTypes.Register<SphereCollider>();
+        ContentTypes.Register<CapsuleCollider>();
+        ContentTypes.Register<MeshCollider>();
+        ContentTypes.Register<Rigidbody>();
+        ContentTypes.Register<CharacterController>();
+        ContentTypes.Register<CharacterJoint>();
+        ContentTypes.Register<NavAgent>();
+        ContentTypes.Register<LocalAvoidance>();
     }
 }

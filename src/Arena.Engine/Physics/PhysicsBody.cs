@@ -1,0 +1,38 @@
+using Jitter2.Dynamics;
+
+namespace Arena.Engine.Physics;
+
+/// <summary>
+/// The physics-world body of one node: the node's colliders are its shapes, and its
+/// <see cref="Physics.Rigidbody"/>, when present, makes it dynamic or kinematic. Without one it is
+/// static and follows the node when the node moves.
+/// </summary>
+internal sealed class PhysicsBody
+{
+    public PhysicsBody(PhysicsWorld world, Node node, RigidBody body)
+    {
+        World = world;
+        Node = node;
+        Jitter = body;
+        body.Tag = this;
+    }
+
+    public PhysicsWorld World { get; }
+
+    public Node Node { get; }
+
+    public RigidBody Jitter { get; }
+
+    public readonly List<Collider> Colliders = new();
+
+    public Rigidbody? Rigidbody;
+
+    /// <summary>The node's transform version last copied into (or out of) the body; -1 forces a copy.</summary>
+    public int SyncedVersion = -1;
+
+    public int ListIndex = -1;
+
+    public bool IsSimulated => Rigidbody is { IsKinematic: false };
+
+    public bool IsEmpty => Colliders.Count == 0 && Rigidbody is null;
+}

@@ -1,0 +1,135 @@
+using Jitter2.Collision;
+using Jitter2.LinearMath;
+
+namespace Arena.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly struct ContactPair(ulong key, Collider a, Collider b)
+    {
+        public readonly ulong Key = key;
+        public readonly Collider A = a;
+        public readonly Collider B = b;
+    }
+
+    private enum ContactEvent { Enter, Stay, Exit }
+
+    private readonly List<Collider> _triggers = new();
+    private readonly List<IDynamicTreeProxy> _candidates = new();
+    private List<ContactPair> _pairs = new();
+    private List<ContactPair> _previousPairs = new();
+    private HashSet<ulong> _pairKeys = new();
+    private HashSet<ulong> _previousKeys = new();
+
+    /// <summary>Trigger pairs overlapping after the last physics step.</summary>
+    public int TriggerPairCount => _pairs.Count;
+
+    private void AddTrigger(Collider c)
+    {
+        if (c.TriggerIndex >= 0 || c.Body is null) return;
+        c.TriggerIndex = _triggers.Count;
+        _triggers.Add(c);
+    }
+
+    private void RemoveTrigger(Collider c)
+    {
+        var i = c.TriggerIndex;
+        if (i < 0) return;
+        var last = _triggers[^1];
+        _triggers[i] = last;
+        last.TriggerIndex = i;
+        _triggers.RemoveAt(_triggers.Count - 1);
+        c.TriggerIndex = -1;
+    }
+
+    /// <summary>
+    /// Finds every overlapping pair with a trigger in it (from each trigger's bounding box, then an
+    /// exact shape test), and dispatches enter/stay/exit by the difference with the previous step.
+    /// Pairs keep their colliders, so a collider removed since then still gets its exit.
+    /// </summary>
+    private void UpdateTriggers()
+    {
+        (_previousPairs, _pairs) = (_pairs, _previousPairs);
+        (_previousKeys, _pairKeys) = (_pairKeys, _previousKeys);
+        _pairs.Clear();
+        _pairKeys.Clear();
+
+        var tree = _jitter.DynamicTree;
+        for (var i = 0; i < _triggers.Count; i++)
+        {
+            var t = _triggers[i];
+            var ts = t.Shape;
+            if (ts is null) continue;
+            var tBody = t.Body!;
+            var tLayer = t.Node.Layer;
+            _candidates.Clear();
+            var box = ts.WorldBoundingBox;
+            tree.Query(_candidates, in box);
+            for (var k = 0; k < _candidates.Count; k++)
+            {
+                if (_candidates[k] is not ColliderShape os) continue;
+                var o = os.Owner;
+                if (ReferenceEquals(o, t)) continue;
+                // Two triggers meet in both their loops; count the pair once.
+                if (o.IsTrigger && o.Id < t.Id) continue;
+                var oBody = o.Body;
+                if (oBody is null || ReferenceEquals(oBody, tBody)) continue;
+                if (!LayersCollide(tLayer, o.Node.Layer)) continue;
+                var ob = os.WorldBoundingBox;
+                if (JBoundingBox.Disjoint(box, ob)) continue;
+                var tj = tBody.Jitter;
+                var oj = oBody.Jitter;
+                var tq = tj.Orientation; var oq = oj.Orientation;
+                var tp = tj.Position; var op = oj.Position;
+                if (!NarrowPhase.Overlap(ts, os, tq, oq, tp, op)) continue;
+                var lo = t.Id < o.Id ? t : o;
+                var hi = ReferenceEquals(lo, t) ? o : t;
+                var key = ((ulong)(uint)lo.Id << 32) | (uint)hi.Id;
+                if (_pairKeys.Add(key)) _pairs.Add(new ContactPair(key, lo, hi));
+            }
+        }
+
+        for (var i = 0; i < _pairs.Count; i++)
+        {
+            var p = _pairs[i];
+            Dispatch(p, _previousKeys.Contains(p.Key) ? ContactEvent.Stay : ContactEvent.Enter);
+        }
+        for (var i = 0; i < _previousPairs.Count; i++)
+        {
+            var p = _previousPairs[i];
+            if (!_pairKeys.Contains(p.Key)) Dispatch(p, ContactEvent.Exit);
+        }
+    }
+
+    private void Dispatch(in ContactPair p, ContactEvent e)
+    {
+        Notify(p.A, p.B, e);
+        Notify(p.B, p.A, e);
+    }
+
+    private void Notify(Collider self, Collider other, ContactEvent e)
+    {
+        var node = self.Node;
+        if (!node.IsAlive) return;
+        var components = node.Components;
+        // Index loop with a live bound: a handler may add or remove components.
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c is not ITriggerListener listener || !c.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (e)
+                {
+                    case ContactEvent.Enter: listener.OnTriggerEnter(other); break;
+                    case ContactEvent.Stay: listener.OnTriggerStay(other); break;
+                    default: listener.OnTriggerExit(other); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                World.Log.Exception(ex, $"{c.GetType().Name}.OnTrigger{e} on '{node.Name}'");
+            }
+        }
+    }
+}

@@ -1,0 +1,335 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JWorld = Jitter2.World;
+
+namespace Arena.Engine.Physics;
+
+/// <summary>
+/// The physics of one engine world: colliders, rigid bodies, joints, trigger contacts and spatial
+/// queries, over a Jitter2 world. Once per physics step (after the components' FixedUpdate), on
+/// the main thread: node transforms that changed since the last step are copied into their
+/// bodies, the simulation advances one step, dynamic bodies write their pose back to their nodes,
+/// and trigger contacts are dispatched. Get it with <c>world.GetOrAddSystem&lt;PhysicsWorld&gt;()</c>.
+/// </summary>
+public sealed partial class PhysicsWorld : WorldSystem, IDisposable
+{
+    private readonly JWorld _jitter;
+    private readonly List<PhysicsBody> _bodies = new();
+    private readonly Dictionary<Node, PhysicsBody> _bodyByNode = new(ReferenceEqualityComparer.Instance);
+    private readonly uint[] _ignoredLayers = new uint[32];
+    private int _nextColliderId;
+    private bool _disposed;
+
+    public PhysicsWorld()
+    {
+        _jitter = new JWorld();
+        _jitter.Gravity = new JVector(0f, -9.81f, 0f);
+        _jitter.BroadPhaseFilter = new PairFilter(this);
+        _jitter.NarrowPhaseFilter = new ContactRecorder(this);
+        InitQueries();
+    }
+
+    /// <summary>Right after the components' FixedUpdate, before other systems.</summary>
+    public override int Order => -1000;
+
+    /// <summary>The underlying Jitter2 world (tools and benchmarks; game code uses the engine API).</summary>
+    public JWorld Jitter => _jitter;
+
+    public Vector3 Gravity
+    {
+        get => _jitter.Gravity.ToV();
+        set => _jitter.Gravity = value.ToJ();
+    }
+
+    /// <summary>Lets the simulation use its worker threads; off by default so runs repeat exactly.</summary>
+    public bool MultiThreaded { get; set; }
+
+    /// <summary>Whether queries report trigger colliders when they say <see cref="QueryTriggerInteraction.UseGlobal"/>. True by default.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Number of colliders currently in the world.</summary>
+    public int ColliderCount { get; private set; }
+
+    /// <summary>Makes colliders of layers <paramref name="a"/> and <paramref name="b"/> ignore each other (contacts, triggers, controller moves), or not.</summary>
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        if ((uint)a > 31) throw new ArgumentOutOfRangeException(nameof(a), a, "layers are 0..31");
+        if ((uint)b > 31) throw new ArgumentOutOfRangeException(nameof(b), b, "layers are 0..31");
+        if (ignore)
+        {
+            _ignoredLayers[a] |= 1u << b;
+            _ignoredLayers[b] |= 1u << a;
+        }
+        else
+        {
+            _ignoredLayers[a] &= ~(1u << b);
+            _ignoredLayers[b] &= ~(1u << a);
+        }
+        // Contacts kept from before the change would go on pushing.
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var layer = _bodies[i].Node.Layer;
+            if (layer != a && layer != b) continue;
+            _bodies[i].Jitter.ClearContactCache();
+            if (_bodies[i].IsSimulated) _bodies[i].Jitter.SetActivationState(true);
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int a, int b) =>
+        (uint)a <= 31 && (uint)b <= 31 && (_ignoredLayers[a] & (1u << b)) != 0;
+
+    /// <summary>The layers colliding with <paramref name="layer"/>, as a mask.</summary>
+    public int GetLayerCollisionMask(int layer) => (uint)layer > 31 ? 0 : (int)~_ignoredLayers[layer];
+
+    internal bool LayersCollide(int a, int b) => (_ignoredLayers[a] & (1u << b)) == 0;
+
+    public override void FixedStep()
+    {
+        if (_disposed) return;
+        SyncToPhysics();
+        var dt = Time.FixedDeltaTime * World.Time.TimeScale;
+        if (dt > 0) _jitter.Step(dt, MultiThreaded);
+        SyncFromPhysics();
+        UpdateTriggers();
+        UpdateCollisions();
+    }
+
+    public override void Shutdown() => Dispose();
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _jitter.Dispose();
+    }
+
+    // ---- registration (setup paths) ----
+
+    internal void AddCollider(Collider c)
+    {
+        if (_disposed || c.Body is not null) return;
+        if (c.Id < 0) c.Id = _nextColliderId++;
+        var body = GetOrCreateBody(c.Node);
+        c.Body = body;
+        body.Colliders.Add(c);
+        BuildShape(c);
+        if (c.IsTrigger) AddTrigger(c);
+        ColliderCount++;
+        if (body.Rigidbody is not null) ApplyRigidbody(body);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        var body = c.Body;
+        if (body is null) return;
+        if (c.Shape is not null && !_disposed) WakeAround(c.Shape);
+        DropShape(c);
+        RemoveTrigger(c);
+        body.Colliders.Remove(c);
+        c.Body = null;
+        c.GeometryDirty = false;
+        ColliderCount--;
+        if (body.IsEmpty) RemoveBody(body);
+        else if (body.Rigidbody is not null) ApplyRigidbody(body);
+    }
+
+    internal void OnTriggerFlagChanged(Collider c)
+    {
+        if (c.IsTrigger) AddTrigger(c);
+        else RemoveTrigger(c);
+        if (c.Shape is null) return;
+        // Pairs already filtered out by the broad phase are looked at again.
+        _jitter.DynamicTree.Update(c.Shape);
+        c.Body!.Jitter.ClearContactCache();
+        WakeAround(c.Shape);
+    }
+
+    /// <summary>Wakes sleeping bodies near a shape whose contact rules changed, so they notice.</summary>
+    private void WakeAround(ColliderShape shape)
+    {
+        _wakeHits.Clear();
+        var box = shape.WorldBoundingBox;
+        _jitter.DynamicTree.Query(_wakeHits, in box);
+        for (var i = 0; i < _wakeHits.Count; i++)
+            if (_wakeHits[i] is ColliderShape s && s.Owner.Body is { IsSimulated: true } b)
+                b.Jitter.SetActivationState(true);
+        _wakeHits.Clear();
+    }
+
+    private readonly List<IDynamicTreeProxy> _wakeHits = new();
+
+    /// <summary>Shape settings changed: the shape is remade now, so queries see it at once.</summary>
+    internal void OnGeometryDirty(Collider c)
+    {
+        if (c.Body is not null) RebuildShape(c);
+    }
+
+    internal void AddRigidbody(Rigidbody rb)
+    {
+        if (_disposed || rb.Body is not null) return;
+        var body = GetOrCreateBody(rb.Node);
+        if (body.Rigidbody is not null && !ReferenceEquals(body.Rigidbody, rb))
+        {
+            World.Log.Warning($"node '{rb.Node.Name}' has two rigid bodies; the second one is ignored");
+            return;
+        }
+        body.Rigidbody = rb;
+        rb.Body = body;
+        ApplyRigidbody(body);
+        if (!rb.IsKinematic)
+        {
+            body.Jitter.Velocity = rb.PendingVelocity.ToJ();
+            body.Jitter.AngularVelocity = rb.PendingAngularVelocity.ToJ();
+        }
+    }
+
+    internal void RemoveRigidbody(Rigidbody rb)
+    {
+        var body = rb.Body;
+        if (body is null) return;
+        RemoveJointsOf(body);
+        body.Rigidbody = null;
+        rb.Body = null;
+        if (body.IsEmpty) { RemoveBody(body); return; }
+        var j = body.Jitter;
+        j.MotionType = MotionType.Static;
+        j.Velocity = JVector.Zero;
+        j.AngularVelocity = JVector.Zero;
+    }
+
+    /// <summary>Copies a rigid body's settings onto its simulated body.</summary>
+    internal void ApplyRigidbody(PhysicsBody body)
+    {
+        var rb = body.Rigidbody;
+        if (rb is null) return;
+        var j = body.Jitter;
+        j.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        j.AffectedByGravity = rb.UseGravity;
+        var step = Time.FixedDeltaTime;
+        j.Damping = (Math.Clamp(rb.Drag * step, 0f, 1f), Math.Clamp(rb.AngularDrag * step, 0f, 1f));
+        if (!rb.IsKinematic)
+        {
+            if (j.Shapes.Count > 0) j.SetMassInertia(rb.Mass);
+            else j.SetMassInertia(JSymmetricMatrix.Identity, rb.Mass);
+        }
+        j.AllowedMotion = rb.FreezeRotation ? MotionAxes.Linear : MotionAxes.All;
+        j.SetActivationState(true);
+    }
+
+    private PhysicsBody GetOrCreateBody(Node node)
+    {
+        if (_bodyByNode.TryGetValue(node, out var body)) return body;
+        var j = _jitter.CreateRigidBody();
+        j.MotionType = MotionType.Static;
+        j.Position = node.Position.ToJ();
+        j.Orientation = node.Rotation.ToJ();
+        body = new PhysicsBody(this, node, j) { SyncedVersion = node.TransformVersion, ListIndex = _bodies.Count };
+        _bodies.Add(body);
+        _bodyByNode.Add(node, body);
+        return body;
+    }
+
+    private void RemoveBody(PhysicsBody body)
+    {
+        RemoveJointsOf(body);
+        var last = _bodies[^1];
+        _bodies[body.ListIndex] = last;
+        last.ListIndex = body.ListIndex;
+        _bodies.RemoveAt(_bodies.Count - 1);
+        body.ListIndex = -1;
+        _bodyByNode.Remove(body.Node);
+        if (!_disposed) _jitter.Remove(body.Jitter);
+    }
+
+    private void BuildShape(Collider c)
+    {
+        var body = c.Body!;
+        var scale = c.Node.LossyScale;
+        var inner = c.CreateShape(Collider.Abs(scale));
+        var offset = (c.Center * scale).ToJ();
+        var shape = new ColliderShape(c, inner, offset);
+        c.Shape = shape;
+        c.BuiltScale = scale;
+        c.GeometryDirty = false;
+        body.Jitter.AddShape(shape, body.IsSimulated ? MassInertiaUpdateMode.Update : MassInertiaUpdateMode.Preserve);
+    }
+
+    private void DropShape(Collider c)
+    {
+        if (c.Shape is null || c.Body is null) return;
+        if (!_disposed) c.Body.Jitter.RemoveShape(c.Shape, c.Body.IsSimulated ? MassInertiaUpdateMode.Update : MassInertiaUpdateMode.Preserve);
+        c.Shape = null;
+    }
+
+    private void RebuildShape(Collider c)
+    {
+        DropShape(c);
+        BuildShape(c);
+        if (c.Body!.Rigidbody is not null) ApplyRigidbody(c.Body);
+    }
+
+    // ---- per step ----
+
+    private void SyncToPhysics()
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i];
+            var node = body.Node;
+            var version = node.TransformVersion;
+            if (version == body.SyncedVersion) continue;
+            body.SyncedVersion = version;
+            var scale = node.LossyScale;
+            var colliders = body.Colliders;
+            for (var k = 0; k < colliders.Count; k++)
+                if (colliders[k].BuiltScale != scale) RebuildShape(colliders[k]);
+            var j = body.Jitter;
+            j.Position = node.Position.ToJ();
+            j.Orientation = node.Rotation.ToJ();
+        }
+        SyncJoints();
+    }
+
+    /// <summary>Moves a collider's body to its node at once (a controller's move is seen by the next query).</summary>
+    internal void SyncBodyNow(Collider c)
+    {
+        var body = c.Body;
+        if (body is null) return;
+        var node = body.Node;
+        if (node.TransformVersion == body.SyncedVersion) return;
+        body.SyncedVersion = node.TransformVersion;
+        body.Jitter.Position = node.Position.ToJ();
+        body.Jitter.Orientation = node.Rotation.ToJ();
+    }
+
+    private void SyncFromPhysics()
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i];
+            if (!body.IsSimulated) continue;
+            var j = body.Jitter;
+            if (!j.IsActive) continue;
+            var node = body.Node;
+            node.Position = j.Position.ToV();
+            if (!body.Rigidbody!.FreezeRotation) node.Rotation = j.Orientation.ToQ();
+            body.SyncedVersion = node.TransformVersion;
+        }
+    }
+
+    /// <summary>Rejects pairs the simulation must not resolve: triggers (handled by our own overlap pass), ignored layers, jointed bodies.</summary>
+    private sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
+            var ca = a.Owner;
+            var cb = b.Owner;
+            if (ca.IsTrigger || cb.IsTrigger) return false;
+            if (!owner.LayersCollide(ca.Node.Layer, cb.Node.Layer)) return false;
+            return !owner.IsJointIgnoredPair(ca.Body, cb.Body);
+        }
+    }
+}
