@@ -98,7 +98,7 @@ internal sealed partial class TweenCore
             DelayLeft = 0f;
         }
         if (!Started && !StartUp()) return false;
-        if (HasDeadTarget()) { Killed = true; return false; }
+        if (LiveTarget is { IsAlive: false } || (Kind == TweenKind.Sequence && HasDeadTarget())) { Killed = true; return false; }
 
         Elapsed += dt;
         var full = FullDuration;
@@ -143,6 +143,12 @@ internal sealed partial class TweenCore
         {
             loop = Math.Max(1, Loops) - 1;
             fraction = 1f;
+        }
+        else if (Loops == 1 && LoopType == LoopType.Restart)
+        {
+            // The common single pass: no loop arithmetic.
+            loop = 0;
+            fraction = elapsed >= Duration ? 1f : elapsed / Duration;
         }
         else
         {
