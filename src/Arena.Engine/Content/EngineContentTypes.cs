@@ -13,5 +13,11 @@ internal static class EngineContentTypes
         ContentTypes.Register<Light>();
         ContentTypes.Register<TextLabel>();
         ContentTypes.Register<Rotator>();
+        ContentTypes.Register<Animation.Animator>();
+        ContentTypes.Register<Animation.AnimatorController>();
+        ContentTypes.Register<Animation.AnimationClip>();
+        ContentTypes.Register<Animation.AnimationCurve>();
+        ContentTypes.Register<Timeline.TimelineDirector>();
+        ContentTypes.Register<Timeline.TimelineAsset>();
     }
 }
