@@ -7,7 +7,7 @@ namespace Arena.Bench;
 
 /// <summary>
 /// 10,000 endlessly looping local moves stepped per frame by the tween system, against a plain loop
-/// that eases and writes the same 10,000 positions with no tween bookkeeping at all.
+/// that clocks, eases and writes the same 10,000 positions with no tween bookkeeping at all.
 /// </summary>
 public sealed class TweenBenchmark : IBenchmark
 {
@@ -31,14 +31,19 @@ public sealed class TweenBenchmark : IBenchmark
         var system = Tweens.System;
         var dt = host.World.Time.FrameDeltaTime;
 
-        var ours = Measure.BestSecondsPerIteration(system.Update, 50);
+        var baseline = new PlainLoop(nodes, dt);
+        // Interleaved rounds, best of each, so a busy moment of the machine hits both sides alike.
+        double ours = double.MaxValue, theirs = double.MaxValue;
+        for (var round = 0; round < 5; round++)
+        {
+            ours = Math.Min(ours, Measure.BestSecondsPerIteration(system.Update, 50, rounds: 3, warmup: 1));
+            theirs = Math.Min(theirs, Measure.BestSecondsPerIteration(baseline.Step, 50, rounds: 3, warmup: 1));
+        }
         var bytes = Measure.BytesPerIteration(system.Update, 100);
         var frame = Measure.BestSecondsPerIteration(host.RunFrame, 20, rounds: 5, warmup: 1);
         var frameBytes = Measure.BytesPerIteration(host.RunFrame, 50);
         var running = system.ActiveCount;
 
-        var baseline = new PlainLoop(nodes, dt);
-        var theirs = Measure.BestSecondsPerIteration(baseline.Step, 50);
 
         Console.WriteLine($"running tweens:              {running}");
         Console.WriteLine($"tween step:                  {ours * 1e3:0.000} ms/frame");
@@ -49,14 +54,17 @@ public sealed class TweenBenchmark : IBenchmark
         return theirs / ours;
     }
 
-    /// <summary>The same easing and writes as the tweens, hand-written over arrays.</summary>
+    /// <summary>
+    /// The same motions hand-written over arrays: each element keeps its own clock (as 10,000
+    /// independent tweens do), ping-pongs, eases and writes its node's local position.
+    /// </summary>
     private sealed class PlainLoop
     {
         private readonly Node[] _nodes;
         private readonly Vector3[] _from;
         private readonly Vector3[] _to;
+        private readonly float[] _elapsed;
         private readonly float _dt;
-        private float _elapsed;
 
         public PlainLoop(Node[] nodes, float dt)
         {
@@ -64,6 +72,7 @@ public sealed class TweenBenchmark : IBenchmark
             _dt = dt;
             _from = new Vector3[nodes.Length];
             _to = new Vector3[nodes.Length];
+            _elapsed = new float[nodes.Length];
             for (var i = 0; i < nodes.Length; i++)
             {
                 _from[i] = nodes[i].LocalPosition;
@@ -73,14 +82,13 @@ public sealed class TweenBenchmark : IBenchmark
 
         public void Step()
         {
-            _elapsed += _dt;
-            var passes = _elapsed / Duration;
-            var loop = (int)passes;
-            var fraction = passes - loop;
-            if ((loop & 1) == 1) fraction = 1f - fraction;
             for (var i = 0; i < _nodes.Length; i++)
             {
-                // Per element, as each tween has its own clock and ease.
+                var elapsed = _elapsed[i] += _dt;
+                var passes = elapsed / Duration;
+                var loop = (int)passes;
+                var fraction = passes - loop;
+                if ((loop & 1) == 1) fraction = 1f - fraction;
                 var e = Easing.Evaluate(Ease.OutQuad, fraction);
                 _nodes[i].LocalPosition = Vector3.Lerp(_from[i], _to[i], e);
             }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Arena.Engine.Tweening;
 
@@ -98,6 +99,7 @@ internal sealed partial class TweenCore
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void ApplyPosition(Vector3 p)
     {
         var node = Node!;

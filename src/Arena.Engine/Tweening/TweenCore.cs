@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Arena.Engine.Tweening;
 
@@ -55,7 +56,8 @@ internal sealed partial class TweenCore
     internal Action<Color>? SetColor;
 
     // Sequences.
-    internal readonly List<SequenceEntry> Entries = new();
+    private List<SequenceEntry>? _entries; // sequences only; kept with the pooled object once made
+    internal List<SequenceEntry> Entries => _entries ??= new();
     internal float LastJoinStart;
     internal float SequenceTime = -1f; // local time of the last sweep; -1 before the first
     internal int LastLoop;
@@ -135,6 +137,7 @@ internal sealed partial class TweenCore
     }
 
     /// <summary>Applies the state at <paramref name="elapsed"/> seconds after the delay, loops included.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void GotoElapsed(float elapsed)
     {
         int loop;
@@ -253,7 +256,7 @@ internal sealed partial class TweenCore
         SetVector = null;
         GetColor = null;
         SetColor = null;
-        Entries.Clear();
+        _entries?.Clear();
         LastJoinStart = 0f;
         SequenceTime = -1f;
         LastLoop = 0;

@@ -171,8 +171,9 @@ public sealed class TweenSystem : WorldSystem
     private void Recycle(TweenCore core)
     {
         if (!core.InUse) return;
-        foreach (var e in core.Entries)
-            if (e.Tween is not null) Recycle(e.Tween);
+        if (core.Kind == TweenKind.Sequence)
+            foreach (var e in core.Entries)
+                if (e.Tween is not null) Recycle(e.Tween);
         if (core.ShakePoints is not null) ArrayPool<Vector3>.Shared.Return(core.ShakePoints);
         core.ShakePoints = null;
         core.Reset();
