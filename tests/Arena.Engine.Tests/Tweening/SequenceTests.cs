@@ -140,4 +140,24 @@ public class SequenceTests
         Assert.Equal(0, calls);
         Assert.True(node.Position.X < 1f);
     }
+
+    [Fact]
+    public void ChildDelays_AndIntervals_ShiftWhereLaterTweensStart()
+    {
+        using var host = GameHost.CreateHeadless();
+        var node = new Node();
+        var seq = Tweens.Sequence()
+            .AppendInterval(0.25f)
+            .Append(Tweens.MoveX(node, 1f, 0.25f).SetDelay(0.25f).SetEase(Ease.Linear))
+            .Append(Tweens.MoveY(node, 1f, 0.25f).SetEase(Ease.Linear));
+        Assert.Equal(1f, seq.Duration, 5);
+
+        host.RunFrames(27); // 0.45 s: still inside the child's delay
+        Assert.Equal(0f, node.Position.X);
+        host.RunFrames(12); // 0.65 s
+        Assert.Equal(0.6f, node.Position.X, 1);
+        Assert.Equal(0f, node.Position.Y);
+        host.RunFrames(25);
+        Assert.Equal(new Vector3(1, 1, 0), node.Position);
+    }
 }

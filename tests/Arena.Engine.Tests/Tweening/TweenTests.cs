@@ -353,4 +353,28 @@ public class TweenTests
         Assert.Throws<ArgumentOutOfRangeException>(() => Tweens.Move(node, Vector3.One, 1f).SetDelay(-2f));
         Assert.Throws<ArgumentNullException>(() => Tweens.Move(null!, Vector3.One, 1f));
     }
+
+    [Fact]
+    public void Callbacks_MayKillTweensAndStartNewOnes()
+    {
+        using var host = GameHost.CreateHeadless();
+        var node = new Node();
+        var other = new Node("other");
+        Tween self = default;
+        var victim = Tweens.MoveX(other, 5f, 1f);
+        var chained = false;
+        self = Tweens.MoveX(node, 1f, 0.1f).OnComplete(() =>
+        {
+            self.Kill();
+            victim.Kill();
+            Tweens.MoveY(node, 2f, 0.1f).OnComplete(() => chained = true);
+        });
+
+        host.RunFrames(30);
+
+        Assert.True(chained);
+        Assert.Equal(new Vector3(1, 2, 0), node.Position);
+        Assert.False(victim.IsActive);
+        Assert.True(other.Position.X < 5f);
+    }
 }
