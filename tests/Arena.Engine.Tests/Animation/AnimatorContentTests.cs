@@ -5,30 +5,6 @@ using Arena.Engine.Hosting;
 
 namespace Arena.Engine.Tests.Animation;
 
-/// <summary>Counts its calls; registered as content so controllers can name it.</summary>
-public sealed class CountingBehaviour : StateMachineBehaviour
-{
-    public int Enters { get; private set; }
-
-    public string Note { get; set; } = "";
-
-    public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) => Enters++;
-}
-
-/// <summary>Pulls the left hand toward a fixed point each IK pass.</summary>
-public sealed class ReachBehaviour : StateMachineBehaviour
-{
-    public Vector3 Target;
-
-    public float Weight = 1f;
-
-    public override void OnStateIK(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
-    {
-        animator.SetIKPositionWeight(AvatarIKGoal.LeftHand, Weight);
-        animator.SetIKPosition(AvatarIKGoal.LeftHand, Target);
-    }
-}
-
 public class AnimatorContentTests
 {
     private const string Scene = """

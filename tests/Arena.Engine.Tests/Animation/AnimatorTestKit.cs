@@ -31,32 +31,3 @@ internal static class AnimatorTestKit
     }
 }
 
-/// <summary>Records the animation events its node receives, by handler signature.</summary>
-public sealed class EventRecorder : Component
-{
-    public readonly List<string> Calls = new();
-
-    public void OnStep() => Calls.Add("step");
-
-    public void OnText(string text) => Calls.Add("text:" + text);
-
-    public void OnNumber(float value) => Calls.Add("number:" + value);
-
-    public void OnCount(int value) => Calls.Add("count:" + value);
-
-    private void OnPrivate(AnimationEvent e) => Calls.Add("event:" + e.FunctionName + "@" + e.Time);
-}
-
-/// <summary>Writes every state callback it gets into a shared log.</summary>
-public sealed class LoggingBehaviour : StateMachineBehaviour
-{
-    public string Label { get; set; } = "";
-
-    public List<string>? Log;
-
-    public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) => Log?.Add($"{Label}.enter");
-
-    public override void OnStateUpdate(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) => Log?.Add($"{Label}.update");
-
-    public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) => Log?.Add($"{Label}.exit");
-}

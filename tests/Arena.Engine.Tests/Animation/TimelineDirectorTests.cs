@@ -3,23 +3,9 @@ using Arena.Engine.Timeline;
 
 namespace Arena.Engine.Tests.Animation;
 
-/// <summary>Receives timeline signals.</summary>
-public sealed class SignalReceiver : Component
-{
-    public readonly List<string> Calls = new();
-
-    public void TimeLineFinish(int eventId) => Calls.Add("finish:" + eventId);
-
-    public void PlayeAnimator(string name) => Calls.Add("play:" + name);
-
-    public void IgnoreGravity(bool flag) => Calls.Add("gravity:" + flag);
-
-    public void Zero() => Calls.Add("zero");
-}
-
 public class TimelineDirectorTests
 {
-    private static TimelineAsset Asset(TimelineWrapMode _ = default)
+    private static TimelineAsset Asset()
     {
         var signals = new TimelineTrack { Name = "events", Kind = TimelineTrackKind.Signal, Binding = "Rig" };
         signals.Signals.Add(new TimelineSignal { Time = 0f, Method = "Zero" });
