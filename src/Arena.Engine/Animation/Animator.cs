@@ -37,7 +37,7 @@ public sealed partial class Animator : Component
         }
     }
 
-    /// <summary>Multiplier of every state's playback; 0 holds the pose.</summary>
+    /// <summary>Multiplier of every state's playback; 0 (or below: there is no reverse playback) holds the pose.</summary>
     public float Speed { get; set; } = 1f;
 
     /// <summary>Play on real time, unaffected by the time scale.</summary>
@@ -127,7 +127,13 @@ public sealed partial class Animator : Component
             Node.World.Log.Warning($"Animator on '{Node.Name}': no state {(name is null ? "#" + hash : "'" + name + "'")}");
             return;
         }
-        if (float.IsNaN(normalizedTime) && ReferenceEquals(state, _current) && !_hasPending) return;
+        if (float.IsNaN(normalizedTime) && ReferenceEquals(state, _current))
+        {
+            // Back to the state already playing: the last request wins, so drop any other pending one.
+            _hasPending = false;
+            _pending = null;
+            return;
+        }
         _pending = state;
         _pendingTime = normalizedTime;
         _pendingFade = Math.Max(0f, fade);
