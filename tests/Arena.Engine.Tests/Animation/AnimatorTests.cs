@@ -250,4 +250,39 @@ public class AnimatorTests
         Assert.NotSame(shared, a);
         Assert.Equal("shared", a!.Label);
     }
+
+    [Fact]
+    public void LastPlayRequestOfAStep_Wins_EvenWhenItIsTheRunningState()
+    {
+        using var host = GameHost.CreateHeadless();
+        var log = new List<string>();
+        var (animator, _) = Make(Controller([Clip("a", 1f, true), Clip("b", 1f, true)],
+            State("A", "a", new LoggingBehaviour { Label = "A", Log = log }),
+            State("B", "b", new LoggingBehaviour { Label = "B", Log = log })));
+        host.RunFrames(2);
+
+        animator.Play("B");
+        animator.Play("A");
+        host.RunFrames(1);
+
+        Assert.True(animator.GetCurrentStateInfo().IsName("A"));
+        Assert.Equal(["A.enter", "A.update", "A.update"], log);
+    }
+
+    [Fact]
+    public void EventHandler_DestroyingItsNode_StopsTheStepQuietly()
+    {
+        using var host = GameHost.CreateHeadless();
+        var errors = 0;
+        host.World.Log.MessageReceived += (_, _, t) => { if (t is Arena.Engine.Logging.LogType.Exception or Arena.Engine.Logging.LogType.Error) errors++; };
+        var node = new Node("doomed");
+        node.AddComponent<SelfDestructOnEvent>();
+        var animator = node.AddComponent<Animator>();
+        animator.Controller = Controller([Clip("a", 0.5f, true, Event(0.1f, "Boom"), Event(0.2f, "Boom"))], State("A", "a"));
+
+        host.RunFrames(30);
+
+        Assert.False(node.IsAlive);
+        Assert.Equal(0, errors);
+    }
 }
