@@ -24,5 +24,11 @@ internal static class EngineContentTypes
         ContentTypes.Register<CharacterJoint>();
         ContentTypes.Register<NavAgent>();
         ContentTypes.Register<LocalAvoidance>();
+        ContentTypes.Register<Animation.Animator>();
+        ContentTypes.Register<Animation.AnimatorController>();
+        ContentTypes.Register<Animation.AnimationClip>();
+        ContentTypes.Register<Animation.AnimationCurve>();
+        ContentTypes.Register<Timeline.TimelineDirector>();
+        ContentTypes.Register<Timeline.TimelineAsset>();
     }
 }
