@@ -34,7 +34,7 @@ public sealed class DesktopRunner
             return Report(UsageError, problem + Environment.NewLine + "Run with --help to see the options.");
         if (options.ShowHelp)
         {
-            _output.Write(DesktopOptionsParser.Usage);
+            _output.WriteLine(DesktopOptionsParser.Usage);
             return Success;
         }
 

@@ -14,25 +14,28 @@ internal sealed class LabelRenderer : IDisposable
 
     public LabelRenderer(string? configuredFont, EngineLog log)
     {
-        var path = CjkFontLocator.Find(configuredFont, log, out var face);
-        byte[]? data = null;
-        if (path is null)
-        {
+        var (data, path) = LoadFont(configuredFont, log);
+        if (data is null && configuredFont is not null) (data, path) = LoadFont(null, log);
+        if (data is null && path is null)
             log.Warning("no CJK font found (install fonts-wqy-microhei, or pass --font / set ARENA_FONT); text uses the built-in font without Chinese glyphs");
-        }
-        else
-        {
-            try
-            {
-                data = SfntFace.Extract(File.ReadAllBytes(path), face);
-                log.Info($"text font: {path}" + (face > 0 ? $" (face {face})" : string.Empty));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-            {
-                log.Warning($"font {path} could not be read ({e.Message}); text uses the built-in font");
-            }
-        }
         _atlas = new GlyphAtlas(data, path, log);
+    }
+
+    private static (byte[]? Data, string? Path) LoadFont(string? configuredFont, EngineLog log)
+    {
+        var path = CjkFontLocator.Find(configuredFont, log, out var face);
+        if (path is null) return (null, null);
+        try
+        {
+            var data = SfntFace.Extract(File.ReadAllBytes(path), face);
+            log.Info($"text font: {path}" + (face > 0 ? $" (face {face})" : string.Empty));
+            return (data, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            log.Warning($"font {path} could not be read ({e.Message}); text uses the built-in font");
+            return (null, path);
+        }
     }
 
     /// <summary>Draws <paramref name="labels"/> on a surface <paramref name="surfaceHeight"/> pixels high (labels use a bottom-left origin).</summary>
