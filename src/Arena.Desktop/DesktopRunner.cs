@@ -73,7 +73,9 @@ public sealed class DesktopRunner
         if (!world.Scenes.LoadScene(options.Scene))
             return Report(Failure, $"scene '{options.Scene}' failed to load (see the log above)");
 
-        var exitCode = host.Run(options.Frames);
+        int exitCode;
+        using (new QuitOnSignal(world))
+            exitCode = host.Run(options.Frames);
 
         if (options.ScreenshotPath is { } shot)
         {

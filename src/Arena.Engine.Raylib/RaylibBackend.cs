@@ -84,6 +84,14 @@ public sealed class RaylibBackend : IHostBackend
     public void Render(World world)
     {
         if (!_windowOpen) return;
+        if (IsWindowMinimized())
+        {
+            // Nothing to see, but the frame still has to pass so window events keep arriving;
+            // the last drawn frame stays in the target for screenshots.
+            BeginDrawing();
+            EndDrawing();
+            return;
+        }
         var width = GetScreenWidth();
         var height = GetScreenHeight();
         _scene!.Collect(world);
