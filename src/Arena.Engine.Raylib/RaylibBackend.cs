@@ -68,9 +68,12 @@ public sealed class RaylibBackend : IHostBackend
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
         // raylib crashes inside window creation when there is no display server to talk to.
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        var x11 = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(x11) && string.IsNullOrEmpty(wayland))
             throw new HostStartException("no display: set DISPLAY, run under xvfb-run, or use --headless");
+        if (string.IsNullOrEmpty(wayland) && !X11Display.TryOpen(x11!, out var problem))
+            throw new HostStartException($"no usable display: {problem}; run under xvfb-run, or use --headless");
     }
 
     public float BeginFrame(World world)

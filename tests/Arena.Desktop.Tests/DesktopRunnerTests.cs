@@ -42,18 +42,20 @@ public sealed class DesktopRunnerTests : IDisposable
             Assert.Contains(option, _output.ToString());
     }
 
-    [Fact]
-    public void WindowRun_WithoutADisplay_FailsWithAClearMessage_InsteadOfCrashing()
+    [Theory]
+    [InlineData(null, "no display")]
+    [InlineData(":32767", "cannot connect to the X display ':32767'")] // a display no server serves
+    public void WindowRun_WithoutAUsableDisplay_FailsWithAClearMessage_InsteadOfCrashing(string? displayValue, string expected)
     {
         if (!OperatingSystem.IsLinux()) return;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
         try
         {
-            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("DISPLAY", displayValue);
             Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
             Assert.Equal(DesktopRunner.Failure, Run("--frames", "1", "--data-dir", _data));
-            Assert.Contains("no display", _error.ToString());
+            Assert.Contains(expected, _error.ToString());
             Assert.Contains("--headless", _error.ToString());
         }
         finally
