@@ -24,6 +24,7 @@ public sealed class RaylibBackend : IHostBackend
     private bool _windowOpen;
     private bool _audioOpen;
     private int _targetFps = int.MinValue;
+    private World? _world;
 
     public RaylibBackend(RaylibBackendOptions? options = null)
     {
@@ -44,6 +45,7 @@ public sealed class RaylibBackend : IHostBackend
         ArgumentNullException.ThrowIfNull(world);
         if (_windowOpen) return;
         RequireDisplay();
+        _world = world;
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(_options.Width, _options.Height, _options.Title);
@@ -112,7 +114,10 @@ public sealed class RaylibBackend : IHostBackend
     public bool SaveScreenshot(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        return _frame is not null && _frame.SavePng(path);
+        if (_frame is null) return false;
+        if (_frame.SavePng(path, out var problem)) return true;
+        _world?.Log.Warning($"screenshot {path} not saved: {problem}");
+        return false;
     }
 
     private void ApplyTargetFps(int fps)

@@ -47,20 +47,46 @@ internal sealed class FrameTarget : IDisposable
         DrawTexturePro(texture, source, new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, Raylib_cs.Color.White);
     }
 
-    /// <summary>Writes the last finished frame as a PNG at <paramref name="path"/>; false when no frame was drawn yet or writing failed.</summary>
-    public bool SavePng(string path)
+    /// <summary>
+    /// Writes the last finished frame as a PNG at <paramref name="path"/> (whatever its extension
+    /// says), creating its folder; false with <paramref name="problem"/> when no frame was drawn
+    /// yet, encoding failed or the file could not be written.
+    /// </summary>
+    public unsafe bool SavePng(string path, out string problem)
     {
-        if (!_drawn) return false;
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        problem = string.Empty;
+        if (!_drawn)
+        {
+            problem = "no frame was drawn yet";
+            return false;
+        }
         var image = LoadImageFromTexture(_target.Texture);
+        byte* encoded = null;
         try
         {
             ImageFlipVertical(ref image);
-            return ExportImage(image, path);
+            var size = 0;
+            fixed (byte* type = ".png"u8)
+                encoded = ExportImageToMemory(image, (sbyte*)type, &size);
+            if (encoded is null || size <= 0)
+            {
+                problem = "the frame could not be encoded as PNG";
+                return false;
+            }
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            using var file = new FileStream(path, FileMode.Create, FileAccess.Write);
+            file.Write(new ReadOnlySpan<byte>(encoded, size));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = e.Message;
+            return false;
         }
         finally
         {
+            if (encoded is not null) MemFree(encoded);
             UnloadImage(image);
         }
     }
