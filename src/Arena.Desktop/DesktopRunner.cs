@@ -51,7 +51,16 @@ public sealed class DesktopRunner
         IHostBackend backend = options.Headless
             ? new HeadlessBackend()
             : new RaylibBackend(new RaylibBackendOptions { FontPath = options.FontPath });
-        var world = new World(new WorldOptions { Folders = folders, Platform = backend.Platform });
+        World world;
+        try
+        {
+            world = new World(new WorldOptions { Folders = folders, Platform = backend.Platform });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            backend.Dispose();
+            return Report(Failure, $"cannot use the data folder {folders.DataFolder}: {e.Message}");
+        }
         using var host = new GameHost(world, backend, options.EffectiveFixedDelta);
 
         RegisterContent(world);

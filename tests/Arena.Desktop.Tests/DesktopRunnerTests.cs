@@ -28,6 +28,21 @@ public sealed class DesktopRunnerTests : IDisposable
     }
 
     [Fact]
+    public void DataFolderThatCannotBeMade_FailsWithAMessage()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            Assert.Equal(DesktopRunner.Failure, Run("--headless", "--frames", "1", "--data-dir", Path.Combine(file, "data")));
+            Assert.Contains("cannot use the data folder", _error.ToString());
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
     public void BadOption_ExitsWithUsageError_AndPointsToHelp()
     {
         Assert.Equal(DesktopRunner.UsageError, Run("--frames", "many"));
