@@ -1,0 +1,34 @@
+namespace Arena.Desktop;
+
+/// <summary>What the command line asked for. <see cref="DesktopOptionsParser"/> makes these.</summary>
+public sealed record DesktopOptions
+{
+    public const string DefaultScene = "sample";
+
+    /// <summary>The step of a headless run unless <see cref="FixedDelta"/> says otherwise.</summary>
+    public const float HeadlessDelta = 1f / 60f;
+
+    /// <summary>No window: the world runs on the headless backend.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Run this many frames, then quit cleanly; null runs until closed or quit.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Seconds every frame advances; null uses real time in a window.</summary>
+    public float? FixedDelta { get; init; }
+
+    /// <summary>Where to write a PNG of the last frame (window runs only).</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Root of every writable file; null uses the user's data folder.</summary>
+    public string? DataDirectory { get; init; }
+
+    public string Scene { get; init; } = DefaultScene;
+
+    public string? FontPath { get; init; }
+
+    public bool ShowHelp { get; init; }
+
+    /// <summary>The frame step the host uses: the given one, else 1/60 s headless, else real time.</summary>
+    public float? EffectiveFixedDelta => FixedDelta ?? (Headless ? HeadlessDelta : null);
+}

@@ -1,0 +1,111 @@
+using Arena.Engine;
+using Arena.Engine.Hosting;
+using Arena.Engine.Raylib;
+using Arena.Engine.Storage;
+
+namespace Arena.Desktop;
+
+/// <summary>
+/// Composes the program from its options: folders, the backend (window or headless), the world
+/// and its host, the content, the start scene; then runs the frames and saves the screenshot.
+/// Messages for the user go to the given writers; the result is the process exit code.
+/// </summary>
+public sealed class DesktopRunner
+{
+    public const int Success = 0;
+    public const int Failure = 1;
+    public const int UsageError = 2;
+
+    /// <summary>Scene files live here inside the streaming assets (the build copies content/scenes).</summary>
+    public const string ScenesFolder = "scenes";
+
+    private readonly TextWriter _output;
+    private readonly TextWriter _error;
+
+    public DesktopRunner(TextWriter output, TextWriter error)
+    {
+        _output = output ?? throw new ArgumentNullException(nameof(output));
+        _error = error ?? throw new ArgumentNullException(nameof(error));
+    }
+
+    public int Run(IReadOnlyList<string> args)
+    {
+        if (!DesktopOptionsParser.TryParse(args, out var options, out var problem))
+            return Report(UsageError, problem + Environment.NewLine + "Run with --help to see the options.");
+        if (options.ShowHelp)
+        {
+            _output.WriteLine(DesktopOptionsParser.Usage);
+            return Success;
+        }
+
+        EngineFolders folders;
+        try
+        {
+            folders = EngineFolders.ForDesktop(options.DataDirectory);
+        }
+        catch (ArgumentException e)
+        {
+            return Report(UsageError, $"--data-dir: {e.Message}");
+        }
+
+        IHostBackend backend = options.Headless
+            ? new HeadlessBackend()
+            : new RaylibBackend(new RaylibBackendOptions { FontPath = options.FontPath });
+        World world;
+        try
+        {
+            world = new World(new WorldOptions { Folders = folders, Platform = backend.Platform });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            backend.Dispose();
+            return Report(Failure, $"cannot use the data folder {folders.DataFolder}: {e.Message}");
+        }
+        using var host = new GameHost(world, backend, options.EffectiveFixedDelta);
+
+        RegisterContent(world);
+        if (!world.Scenes.CanLoad(options.Scene))
+        {
+            var known = world.Scenes.BuildList.Count == 0 ? "none found in " + ScenesPath(folders) : string.Join(", ", world.Scenes.BuildList);
+            return Report(UsageError, $"unknown scene '{options.Scene}' (known scenes: {known})");
+        }
+
+        try
+        {
+            host.Start();
+        }
+        catch (HostStartException e)
+        {
+            return Report(Failure, e.Message);
+        }
+
+        if (!world.Scenes.LoadScene(options.Scene))
+            return Report(Failure, $"scene '{options.Scene}' failed to load (see the log above)");
+
+        int exitCode;
+        using (new QuitOnSignal(world))
+            exitCode = host.Run(options.Frames);
+
+        if (options.ScreenshotPath is { } shot)
+        {
+            if (!host.Backend.SaveScreenshot(shot)) return Report(Failure, $"could not save the screenshot to {shot}");
+            _output.WriteLine($"screenshot saved to {Path.GetFullPath(shot)}");
+        }
+        return exitCode;
+    }
+
+    /// <summary>
+    /// Everything the world can load. The game hooks in here: it registers its content types and
+    /// scene sources before the start scene loads, and its launcher scene becomes the default
+    /// start scene in place of the sample.
+    /// </summary>
+    private static void RegisterContent(World world) => world.Scenes.RegisterFolder(ScenesPath(world.Folders));
+
+    private static string ScenesPath(EngineFolders folders) => Path.Combine(folders.StreamingAssets, ScenesFolder);
+
+    private int Report(int code, string message)
+    {
+        _error.WriteLine($"Arena: {message}");
+        return code;
+    }
+}

@@ -1,0 +1,3 @@
+using Arena.Desktop;
+
+return new DesktopRunner(Console.Out, Console.Error).Run(args);

@@ -1,0 +1,145 @@
+using Arena.Engine.Hosting;
+using Arena.Engine.Platform;
+using Arena.Engine.Raylib.Input;
+using Arena.Engine.Raylib.Platform;
+using Arena.Engine.Raylib.Rendering;
+using Arena.Engine.Raylib.Text;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Arena.Engine.Raylib;
+
+/// <summary>
+/// The desktop window: raylib opens it, feeds keyboard and mouse into the engine's input, draws
+/// the loaded scenes (3D from the main camera, then text labels) and plays sound when a device
+/// exists. All calls are made on the main thread by the host.
+/// </summary>
+public sealed class RaylibBackend : IHostBackend
+{
+    private readonly RaylibBackendOptions _options;
+    private readonly RaylibPlatformServices _platform;
+    private SceneRenderer? _scene;
+    private LabelRenderer? _labels;
+    private FrameTarget? _frame;
+    private bool _windowOpen;
+    private bool _audioOpen;
+    private int _targetFps = int.MinValue;
+    private World? _world;
+
+    public RaylibBackend(RaylibBackendOptions? options = null)
+    {
+        _options = options ?? new RaylibBackendOptions();
+        _platform = new RaylibPlatformServices(_options.Width, _options.Height);
+    }
+
+    public IPlatformServices Platform => _platform;
+
+    public bool CloseRequested => _windowOpen && WindowShouldClose();
+
+    public bool IsFocused => !_windowOpen || IsWindowFocused();
+
+    public bool IsPaused => _windowOpen && (IsWindowMinimized() || IsWindowHidden());
+
+    public void Start(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (_windowOpen) return;
+        RequireDisplay();
+        _world = world;
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow);
+        InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!IsWindowReady())
+            throw new HostStartException("could not open a window (no usable display or OpenGL 3.3 driver); run under xvfb-run or use --headless");
+        _windowOpen = true;
+        _platform.WindowOpen = true;
+        // Escape is the phone's back key: the game decides what it does, it never closes the window.
+        SetExitKey(KeyboardKey.Null);
+        ApplyTargetFps(world.Time.TargetFrameRate);
+
+        InitAudioDevice();
+        _audioOpen = IsAudioDeviceReady();
+        if (!_audioOpen) world.Log.Warning("no audio device: the game runs without sound");
+
+        _frame = new FrameTarget();
+        _scene = new SceneRenderer(world.Folders, world.Log);
+        _labels = new LabelRenderer(_options.FontPath, world.Log);
+    }
+
+    private static void RequireDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
+        // raylib crashes inside window creation when there is no display server to talk to.
+        var x11 = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(x11) && string.IsNullOrEmpty(wayland))
+            throw new HostStartException("no display: set DISPLAY, run under xvfb-run, or use --headless");
+        if (string.IsNullOrEmpty(wayland) && !X11Display.TryOpen(x11!, out var problem))
+            throw new HostStartException($"no usable display: {problem}; run under xvfb-run, or use --headless");
+    }
+
+    public float BeginFrame(World world)
+    {
+        if (!_windowOpen) return 0f;
+        ApplyTargetFps(world.Time.TargetFrameRate);
+        RaylibInput.Feed(world.Input);
+        return GetFrameTime();
+    }
+
+    public void Render(World world)
+    {
+        if (!_windowOpen) return;
+        if (IsWindowMinimized())
+        {
+            // Nothing to see, but the frame still has to pass so window events keep arriving;
+            // the last drawn frame stays in the target for screenshots.
+            BeginDrawing();
+            EndDrawing();
+            return;
+        }
+        var width = GetScreenWidth();
+        var height = GetScreenHeight();
+        _scene!.Collect(world);
+        _frame!.Begin(width, height);
+        _scene.Draw(world);
+        _labels!.Draw(_scene.Labels, _frame.Height);
+        _frame.End();
+
+        BeginDrawing();
+        ClearBackground(Raylib_cs.Color.Black);
+        _frame.Present(width, height);
+        EndDrawing();
+    }
+
+    public bool SaveScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        if (_frame is null) return false;
+        if (_frame.SavePng(path, out var problem)) return true;
+        _world?.Log.Warning($"screenshot {path} not saved: {problem}");
+        return false;
+    }
+
+    private void ApplyTargetFps(int fps)
+    {
+        if (fps == _targetFps) return;
+        _targetFps = fps;
+        SetTargetFPS(fps > 0 ? fps : 0);
+    }
+
+    public void Dispose()
+    {
+        if (!_windowOpen) return;
+        _labels?.Dispose();
+        _scene?.Dispose();
+        _frame?.Dispose();
+        _labels = null;
+        _scene = null;
+        _frame = null;
+        if (_audioOpen) CloseAudioDevice();
+        _audioOpen = false;
+        _platform.WindowOpen = false;
+        _windowOpen = false;
+        CloseWindow();
+    }
+}
