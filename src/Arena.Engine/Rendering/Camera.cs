@@ -32,11 +32,14 @@ public sealed class Camera : Component
     public static Camera? FindMain(World world)
     {
         Camera? first = null;
-        foreach (var scene in world.Scenes.LoadedScenes)
+        // Index loops: this runs every frame and must not allocate enumerators.
+        var scenes = world.Scenes.LoadedScenes;
+        for (var s = 0; s < scenes.Count; s++)
         {
-            foreach (var root in scene.RootList)
+            var roots = scenes[s].RootList;
+            for (var i = 0; i < roots.Count; i++)
             {
-                var c = FindIn(root, ref first);
+                var c = FindIn(roots[i], ref first);
                 if (c is not null) return c;
             }
         }
@@ -52,9 +55,9 @@ public sealed class Camera : Component
             if (node.CompareTag(MainCameraTag)) return cam;
             first ??= cam;
         }
-        foreach (var child in node.Children)
+        for (var i = 0; i < node.ChildCount; i++)
         {
-            var c = FindIn(child, ref first);
+            var c = FindIn(node.GetChild(i), ref first);
             if (c is not null) return c;
         }
         return null;
