@@ -99,7 +99,11 @@ public sealed class DesktopRunner
     /// scene sources before the start scene loads, and its launcher scene becomes the default
     /// start scene in place of the sample.
     /// </summary>
-    private static void RegisterContent(World world) => world.Scenes.RegisterFolder(ScenesPath(world.Folders));
+    private static void RegisterContent(World world)
+    {
+        world.Scenes.RegisterFolder(ScenesPath(world.Folders));
+        DeveloperScenes.DeveloperSceneCatalog.RegisterAll(world);
+    }
 
     private static string ScenesPath(EngineFolders folders) => Path.Combine(folders.StreamingAssets, ScenesFolder);
 
