@@ -39,6 +39,35 @@ public class ContentPackerTests
     }
 
     [Fact]
+    public void TheRepositorysSampleContent_PacksAndReadsBack()
+    {
+        using var w = new TestWorld();
+        var repo = new DirectoryInfo(AppContext.BaseDirectory);
+        while (repo is not null && !File.Exists(Path.Combine(repo.FullName, "Arena.sln"))) repo = repo.Parent;
+        Assert.NotNull(repo);
+        ContentPacker.Build(Path.Combine(repo.FullName, "content"), w.StreamingAssets);
+
+        Assert.True(LuaFileManager.GetInstance().LoadLuaScriptZip());
+        var api = MiddleApi.GetInstance();
+        Assert.Contains("function require(name)", api.getFileDataFromScript("myrequire.lua"));
+        var main = api.getFileDataFromScript("main.lua")!;
+        foreach (var entry in new[] { "function init_game(", "function update_game(", "function OnApplicationQuit(" }) Assert.Contains(entry, main);
+        Assert.True(api.hasScriptFile("game/settings.lua"));
+
+        ConfigManager.GetInstance().StartLoadConfigZip();
+        var loader = new GameLoader();
+        Assert.Equal(2, loader.LoadFilesString("/Config/hero/")!.Count);
+        Assert.StartsWith("{\"id\": 10", loader.LoadFileString("/Config/items/a.json"), StringComparison.Ordinal);
+        Assert.Null(loader.LoadFileString("/Config/items/notes.txt"));
+        Assert.Contains("开始游戏", loader.LoadFileString("/Config/locale/zh.locate"));
+
+        var config = GlobalConfigComponent.Instance;
+        Assert.Equal("127.0.0.1:8080", config.GlobalProto.Address);
+        Assert.Equal(10000, config.LocalVerInfo.resVer!.code);
+        Assert.True(config.LuaCoreLuaFile.ContainsKey("luacore.lua"));
+    }
+
+    [Fact]
     public void TheArchives_NeedTheirPasswords()
     {
         using var w = new TestWorld();
