@@ -1,0 +1,3 @@
+using Arena.Content;
+
+return PackerCommand.Run(args);

@@ -1,0 +1,21 @@
+namespace Arena.Game;
+
+/// <summary>
+/// The Lua binding's file reader for its own core scripts: every read comes from the streaming
+/// assets folder "LuaCore". The binding calls <see cref="ReadFile"/> with a module name
+/// ("misc/functions") or one of the two entry files ("luacore.lua", "main.lua").
+/// </summary>
+public class CustomLuaLoader
+{
+    /// <summary>The binding's one file-reader instance: the last one constructed.</summary>
+    public static CustomLuaLoader? Instance { get; private set; }
+
+    public CustomLuaLoader() => Instance = this;
+
+    /// <summary>The bytes of LuaCore/<paramref name="fileName"/> (".lua" appended to module names), or null when unreadable.</summary>
+    public virtual byte[]? ReadFile(string fileName)
+    {
+        if (fileName != "luacore.lua" && fileName != "main.lua") fileName += ".lua";
+        return MiddleApi.GetInstance().GetFileDataFromByte(fileName);
+    }
+}
