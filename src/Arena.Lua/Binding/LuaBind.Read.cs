@@ -126,6 +126,15 @@ public static unsafe partial class LuaBind
         return false;
     }
 
+    /// <summary>The receiver even when it is a destroyed engine object (for liveness queries).</summary>
+    public static bool ToSelfAllowDestroyed<T>(LuaState st, nint L, out T self) where T : class
+    {
+        self = (st.ObjectAt(L, 1) as T)!;
+        return self is not null;
+    }
+
+    public static bool IsTableOrObject(nint L, int i) { var t = lua_type(L, i); return t == TTable || t == TNil || t == TUserdata; }
+
     public static bool ToVector2(nint L, int i, out Vector2 v)
     {
         v = default;

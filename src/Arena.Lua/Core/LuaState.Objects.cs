@@ -300,6 +300,21 @@ public sealed unsafe partial class LuaState
         return 1;
     }
 
+    /// <summary>__binding_log(level, text): 1 info, 2 warning, 3 error, through <see cref="Log"/>.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int LogFn(nint L)
+    {
+        try
+        {
+            var st = FromCallback(L);
+            LuaBind.ToInt(L, 1, out var level);
+            var text = ToManagedString(L, 2) ?? LuaBind.TypeNameAt(L, 2);
+            st.Log(level >= 3 ? Arena.Engine.Logging.LogType.Error : level == 2 ? Arena.Engine.Logging.LogType.Warning : Arena.Engine.Logging.LogType.Log, text);
+            return 0;
+        }
+        catch (Exception) { return 0; }
+    }
+
     /// <summary>Searcher for require: core modules come from <see cref="FileReader"/>.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int CoreSearcher(nint L)
@@ -330,6 +345,9 @@ public sealed unsafe partial class LuaState
         PushGlobalTable(_l);
         PushUtf8(_l, "IsNull"u8);
         PushHostFunction(&IsNullFn);
+        lua_rawset(_l, -3);
+        PushUtf8(_l, "__binding_log"u8);
+        PushHostFunction(&LogFn);
         lua_rawset(_l, -3);
         lua_settop(_l, top);
 
