@@ -133,7 +133,10 @@ public sealed unsafe partial class LuaState : IDisposable
     /// A handle to the global function <paramref name="name"/>, or null (logged) when there is none.
     /// Fetch once, call many times: the handle keeps the function even if the global changes later.
     /// </summary>
-    public LuaFunction? GetFunction(string name)
+    public LuaFunction? GetFunction(string name) => GetFunction(name, logMissing: true);
+
+    /// <summary>As <see cref="GetFunction(string)"/>; <paramref name="logMissing"/> false answers null silently.</summary>
+    public LuaFunction? GetFunction(string name, bool logMissing)
     {
         ArgumentNullException.ThrowIfNull(name);
         if (CheckDisposed("GetFunction " + name)) return null;
@@ -144,12 +147,18 @@ public sealed unsafe partial class LuaState : IDisposable
         if (lua_type(_l, -1) != TFunction)
         {
             lua_settop(_l, top);
-            Log(LogType.Error, $"Lua function {name} not exists");
+            if (logMissing) Log(LogType.Error, $"Lua function {name} not exists");
             return null;
         }
         var r = luaL_ref(_l, RegistryIndex);
         lua_settop(_l, top);
         return new LuaFunction(this, r, name);
+    }
+
+    /// <summary>Empties the Lua stack (between calls, on the main thread).</summary>
+    public void ClearStack()
+    {
+        if (!_disposed) lua_settop(_l, 0);
     }
 
     /// <summary>True when a global function of that name exists.</summary>
