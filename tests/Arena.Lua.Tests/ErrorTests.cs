@@ -88,4 +88,32 @@ public class ErrorTests
         Assert.Contains("custom", t.ErrorOf("error(setmetatable({}, { __tostring = function() return 'custom' end }))"));
         Assert.NotNull(t.ErrorOf("error(setmetatable({}, { __tostring = function() error('again') end }))"));
     }
+
+    [Fact]
+    public void HostCalls_FromCoroutines_WorkAndFailCleanly()
+    {
+        using var t = new LuaTestState();
+        t.Run("""
+            local c = Calculator()
+            local co = coroutine.create(function(a)
+              local x = c:Apply(function(v) return v + 1 end, a)
+              local y = coroutine.yield(x)
+              local ok, err = pcall(c.Add, c, y, 'bad')
+              assert(not ok and err:find('Calculator.Add: bad argument #2', 1, true))
+              c:Throw('inside coroutine')
+            end)
+            local ok1, x = coroutine.resume(co, 1)
+            assert(ok1 and x == 2)
+            local ok2, err = coroutine.resume(co, 5)
+            assert(not ok2 and err:find('Calculator.Throw: InvalidOperationException: inside coroutine', 1, true), err)
+            """);
+    }
+
+    [Fact]
+    public void ChunkNames_ReadAsFileNamesInMessages()
+    {
+        using var t = new LuaTestState();
+        var error = t.State.TryDoString("\n\nerror('where')", "main.lua");
+        Assert.StartsWith("main.lua:3: where", error);
+    }
 }

@@ -108,7 +108,10 @@ public sealed unsafe partial class LuaState : IDisposable
         return false;
     }
 
-    /// <summary>Runs a chunk; returns null on success or the error with its traceback.</summary>
+    /// <summary>
+    /// Runs a chunk; returns null on success or the error with its traceback. A chunk name such as
+    /// "main.lua" reads as "main.lua:3:" in messages; names starting with "=" or "@" are used as given.
+    /// </summary>
     public string? TryDoString(string chunk, string chunkName = "=chunk")
     {
         ArgumentNullException.ThrowIfNull(chunk);
@@ -117,7 +120,8 @@ public sealed unsafe partial class LuaState : IDisposable
         var top = lua_gettop(_l);
         lua_rawgeti(_l, RegistryIndex, _handlerRef);
         var bytes = System.Text.Encoding.UTF8.GetBytes(chunk);
-        var name = System.Text.Encoding.UTF8.GetBytes(chunkName + "\0");
+        var shown = chunkName.StartsWith('=') || chunkName.StartsWith('@') ? chunkName : "@" + chunkName;
+        var name = System.Text.Encoding.UTF8.GetBytes(shown + "\0");
         int status;
         fixed (byte* p = bytes)
         fixed (byte* n = name)
