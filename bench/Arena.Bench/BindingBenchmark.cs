@@ -34,7 +34,7 @@ public sealed unsafe class BindingBenchmark : IBenchmark
         // (a) ours: obj:Add through the generated wrapper.
         state.DoString("function __bench_ours(o, n) for i = 1, n do o:Add(i, 2) end end", "=bench");
         using var oursLoop = state.GetFunction("__bench_ours")!;
-        var oursA = LuaLoopRate(() => oursLoop.Call(target, LuaLoopCalls), out var oursAllocA);
+        Action oursLoopRun = () => oursLoop.Call(target, LuaLoopCalls);
 
         // (a) raw: a userdata whose metatable's __index table holds a KeraLua C function.
         using var raw = new RawLua();
@@ -51,12 +51,15 @@ public sealed unsafe class BindingBenchmark : IBenchmark
         raw.SetMetaTable(-2);
         raw.SetGlobal("rawobj");
         raw.DoString("function __bench_raw(n) local o = rawobj for i = 1, n do o:Add(i, 2) end end");
-        var rawA = LuaLoopRate(() =>
+        Action rawLoopRun = () =>
         {
             raw.GetGlobal("__bench_raw");
             raw.PushInteger(LuaLoopCalls);
             if (raw.PCall(1, 0, 0) != LuaStatus.OK) throw new InvalidOperationException(raw.ToString(-1));
-        }, out var rawAllocA);
+        };
+        var (oursA, rawA) = LuaLoopRates(oursLoopRun, rawLoopRun);
+        var oursAllocA = BytesPerLoopCall(oursLoopRun);
+        var rawAllocA = BytesPerLoopCall(rawLoopRun);
 
         // (b) ours: typed handle.
         state.DoString("__n = 0 function __bench_target(a, b) __n = __n + a + b end", "=bench");
@@ -89,21 +92,32 @@ public sealed unsafe class BindingBenchmark : IBenchmark
         return Math.Min(ratioA, ratioB);
     }
 
-    /// <summary>Calls per second of a Lua loop of <see cref="LuaLoopCalls"/> calls (best of 5), and bytes allocated per call.</summary>
-    private static double LuaLoopRate(Action loop, out double bytesPerCall)
+    /// <summary>
+    /// Calls per second of two Lua loops of <see cref="LuaLoopCalls"/> calls each, measured in alternating
+    /// rounds (best of 7 each) so machine drift hits both alike.
+    /// </summary>
+    private static (double Ours, double Raw) LuaLoopRates(Action ours, Action raw)
     {
-        loop();
-        var best = double.MaxValue;
-        for (var r = 0; r < 5; r++)
+        ours();
+        raw();
+        double bestOurs = double.MaxValue, bestRaw = double.MaxValue;
+        for (var r = 0; r < 7; r++)
         {
             var sw = Stopwatch.StartNew();
-            loop();
-            best = Math.Min(best, sw.Elapsed.TotalSeconds);
+            ours();
+            bestOurs = Math.Min(bestOurs, sw.Elapsed.TotalSeconds);
+            sw.Restart();
+            raw();
+            bestRaw = Math.Min(bestRaw, sw.Elapsed.TotalSeconds);
         }
+        return (LuaLoopCalls / bestOurs, LuaLoopCalls / bestRaw);
+    }
+
+    private static double BytesPerLoopCall(Action loop)
+    {
         var before = GC.GetAllocatedBytesForCurrentThread();
         loop();
-        bytesPerCall = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)LuaLoopCalls;
-        return LuaLoopCalls / best;
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)LuaLoopCalls;
     }
 
     private static int RawAdd(IntPtr p)

@@ -128,7 +128,9 @@ internal static class ClassEmitter
             var fn = "M" + index++ + "_" + Sanitize(g.Name);
             sb.Append(Ucc);
             EmitGroup(sb, g, fq, script, fn);
-            register.Append("\n            .Method(\"").Append(g.Name).Append("\", ").Append(g.IsStatic ? "true" : "false").Append(", &").Append(fn)
+            var counts = Candidates(g, fq).Select(c => c.Count).Distinct().ToList();
+            var arity = counts.Count == 1 ? counts[0] + (g.IsStatic ? 0 : 1) : -1;
+            register.Append("\n            .Method(\"").Append(g.Name).Append("\", ").Append(g.IsStatic ? "true" : "false").Append(", ").Append(arity).Append(", &").Append(fn)
                 .Append(Signatures(g.Methods, fq, false)).Append(')');
         }
         foreach (var p in props)

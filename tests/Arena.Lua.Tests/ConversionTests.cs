@@ -67,7 +67,9 @@ public class ConversionTests
 
     [Theory]
     [InlineData("c:Add(1, 'x')", "Calculator.Add: bad argument #2 (number expected, got string)")]
-    [InlineData("c:Add(1)", "Calculator.Add: no overload takes (integer)")]
+    [InlineData("c:Add(1)", "Calculator.Add: bad argument #2 (number expected, got nil)")]
+    [InlineData("c:Optional()", "Calculator.Optional: no overload takes ()")]
+    [InlineData("c:Optional(1, 2, 3)", "Calculator.Optional: no overload takes (integer, integer, integer)")]
     [InlineData("c:Describe({})", "Calculator.Describe: no overload takes (table)")]
     [InlineData("c:Scale({x = 1, y = 2}, 1)", "Calculator.Scale: bad argument #1 (Vector3 expected, got table)")]
     [InlineData("c:Sum({1, 'two'})", "Calculator.Sum: element 2: integer expected, got string")]

@@ -62,6 +62,7 @@ public sealed partial class LuaFunction : IDisposable
             return false;
         }
         L = _state.L;
+        _state.DrainReleasesIfAny();
         top = lua_gettop(L);
         _state.PushHandler();
         lua_rawgeti(L, RegistryIndex, _ref);

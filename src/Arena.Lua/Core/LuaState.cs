@@ -227,6 +227,12 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void DrainReleasesIfAny()
+    {
+        if (!_pendingUnrefs.IsEmpty) DrainReleases();
+    }
+
     /// <summary>Registry references released so far (each handle once).</summary>
     internal int ReleasedHandles { get; set; }
 

@@ -14,6 +14,7 @@ public sealed unsafe class LuaClassBuilder
     private readonly List<LuaMemberDescription> _members = new();
     private readonly List<(string Name, nint Fn)> _methods = new(), _getters = new(), _setters = new();
     private readonly List<(string Name, nint Fn)> _statics = new(), _staticGetters = new(), _staticSetters = new(), _extra = new();
+    private readonly Dictionary<string, int> _arities = new();
     private nint _constructor;
 
     internal LuaClassBuilder(LuaState state, Type type, string name)
@@ -31,8 +32,18 @@ public sealed unsafe class LuaClassBuilder
     }
 
     public LuaClassBuilder Method(string name, bool isStatic, delegate* unmanaged[Cdecl]<nint, int> function, params LuaSignature[] signatures)
+        => Method(name, isStatic, -1, function, signatures);
+
+    /// <summary>
+    /// A method whose Lua argument count (self included) is always <paramref name="arity"/>, or -1 when
+    /// overloads differ in count. A fixed count gets a cheaper trampoline.
+    /// </summary>
+    public LuaClassBuilder Method(string name, bool isStatic, int arity, delegate* unmanaged[Cdecl]<nint, int> function, params LuaSignature[] signatures)
     {
         (isStatic ? _statics : _methods).Add((name, (nint)function));
+        // Instance and static members share the arity table by name; a clash falls back to the variable trampoline.
+        if (arity >= 0 && !_arities.TryAdd(name, arity) && _arities[name] != arity) _arities[name] = -1;
+        else if (arity < 0) _arities[name] = -1;
         _members.Add(new LuaMemberDescription(name, LuaMemberKind.Method, isStatic, null, false, false, signatures));
         return this;
     }
@@ -82,7 +93,15 @@ public sealed unsafe class LuaClassBuilder
         _state.PushHostFunction(&LuaState.ObjectEq);
         _state.PushHostFunction(&LuaState.ObjectToString);
         PushTable(_extra);
-        if (lua_pcall(L, 14, 1, top + 1) != Ok)
+        lua_createtable(L, 0, _arities.Count);
+        foreach (var (name, arity) in _arities)
+        {
+            if (arity < 0) continue;
+            LuaBind.PushString(L, name);
+            lua_pushinteger(L, arity);
+            lua_rawset(L, -3);
+        }
+        if (lua_pcall(L, 15, 1, top + 1) != Ok)
         {
             var error = ToManagedString(L, -1);
             lua_settop(L, top);

@@ -4,7 +4,7 @@ namespace Arena.Lua;
 /// Marks a class whose public constructors, methods, properties and fields scripts can reach. The build
 /// generates the wrappers; <see cref="Name"/> overrides the script-visible class name.
 /// </summary>
-[AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct, Inherited = false)]
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
 public sealed class LuaExportAttribute : Attribute
 {
     public LuaExportAttribute() { }

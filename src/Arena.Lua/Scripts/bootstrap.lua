@@ -12,6 +12,24 @@ local function wrap(f)
   end
 end
 
+-- Fixed-arity trampolines: a vararg function costs more per call, so members whose argument count
+-- is fixed get one of these (missing arguments arrive as nil, extra ones are dropped).
+local fixed = {
+  [0] = function(f) return function() local r, m = f(); if r == ERR then error(m, 2) end; return r end end,
+  [1] = function(f) return function(a) local r, m = f(a); if r == ERR then error(m, 2) end; return r end end,
+  [2] = function(f) return function(a, b) local r, m = f(a, b); if r == ERR then error(m, 2) end; return r end end,
+  [3] = function(f) return function(a, b, c) local r, m = f(a, b, c); if r == ERR then error(m, 2) end; return r end end,
+  [4] = function(f) return function(a, b, c, d) local r, m = f(a, b, c, d); if r == ERR then error(m, 2) end; return r end end,
+  [5] = function(f) return function(a, b, c, d, e) local r, m = f(a, b, c, d, e); if r == ERR then error(m, 2) end; return r end end,
+  [6] = function(f) return function(a, b, c, d, e, g) local r, m = f(a, b, c, d, e, g); if r == ERR then error(m, 2) end; return r end end,
+}
+
+local function wrapn(f, n)
+  local w = n and fixed[n]
+  if w ~= nil then return w(f) end
+  return wrap(f)
+end
+
 local function handler(m)
   if type(m) ~= "string" then
     local ok, s = pcall(tostring, m)
@@ -20,20 +38,25 @@ local function handler(m)
   return traceback(m, 2)
 end
 
-local function wrapall(t)
-  for k, f in pairs(t) do t[k] = wrap(f) end
+-- arity: a number for every entry, or a table of numbers by name (missing: variable).
+local function wrapall(t, arity)
+  for k, f in pairs(t) do
+    local n = arity
+    if type(arity) == "table" then n = arity[k] end
+    t[k] = wrapn(f, n)
+  end
   return t
 end
 
 -- Builds the instance metatable and the class table of one exported class from raw host functions.
-local function defineclass(name, meta, methods, getters, setters, statics, sgetters, ssetters, ctor, typeid, gc, eq, tostr, extra)
-  wrapall(methods); wrapall(getters); wrapall(setters)
-  wrapall(statics); wrapall(sgetters); wrapall(ssetters)
+local function defineclass(name, meta, methods, getters, setters, statics, sgetters, ssetters, ctor, typeid, gc, eq, tostr, extra, arities)
+  wrapall(methods, arities); wrapall(getters, 1); wrapall(setters, 2)
+  wrapall(statics, arities); wrapall(sgetters, 0); wrapall(ssetters, 1)
   meta.__name = name
   meta.__gc = gc
   meta.__eq = eq
   meta.__tostring = tostr
-  wrapall(extra)
+  wrapall(extra, nil)
   -- Indexers (lists, dictionaries) answer the keys that are not members.
   local iget, iset, totable = extra.__indexget, extra.__indexset, extra.__totable
   extra.__indexget, extra.__indexset, extra.__totable = nil, nil, nil
