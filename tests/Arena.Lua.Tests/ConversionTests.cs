@@ -26,6 +26,7 @@ public class ConversionTests
     [InlineData("c:Half(3)", "1.5")]
     [InlineData("c:Small(41)", "42")]
     [InlineData("c:Toggle(1)", "2")]
+    [InlineData("c:CountSlow({1, 2, 2})", "2")]
     [InlineData("c:Sum({1, 2, 3})", "6")]
     [InlineData("c:CountList({'a', 'b', 'c'})", "3")]
     [InlineData("c:JoinDict({b = 2, a = 1})", "a=1,b=2")]

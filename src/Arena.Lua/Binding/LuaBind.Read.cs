@@ -235,7 +235,7 @@ public static unsafe partial class LuaBind
         if (typeof(T).IsEnum)
         {
             var r = ToLong(L, i, out var x);
-            value = (T)Enum.ToObject(typeof(T), x);
+            value = EnumFromLong<T>(x);
             return r;
         }
         if (typeof(T) == typeof(string)) { var r = ToStr(L, i, out var s); value = (T)(object)s!; return r; }
@@ -317,6 +317,17 @@ public static unsafe partial class LuaBind
             _ => Unsafe.BitCast<long, TEnum>(l),
         };
         return r;
+    }
+
+    private static T EnumFromLong<T>(long l)
+    {
+        switch (Unsafe.SizeOf<T>())
+        {
+            case 1: { var b = (byte)l; return Unsafe.As<byte, T>(ref b); }
+            case 2: { var s = (short)l; return Unsafe.As<short, T>(ref s); }
+            case 4: { var n = (int)l; return Unsafe.As<int, T>(ref n); }
+            default: return Unsafe.As<long, T>(ref l);
+        }
     }
 
     internal static string ExpectedName<T>() => LuaTypeNames.Of(typeof(T));

@@ -75,6 +75,8 @@ public class Calculator
 
     public Mode Toggle(Mode m) => m == Mode.Fast ? Mode.Slow : Mode.Fast;
 
+    public int CountSlow(Mode[] modes) => modes.Count(m => m == Mode.Slow);
+
     public void Throw(string message) => throw new InvalidOperationException(message);
 
     public string TypeName(Type t) => t.Name;
