@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Arena.Lua;
+using KeraLua;
+using LuaFunction = Arena.Lua.LuaFunction;
+using RawFunction = KeraLua.LuaFunction;
+using RawLua = KeraLua.Lua;
+
+namespace Arena.Bench;
+
+/// <summary>
+/// The Lua binding against hand-written KeraLua code doing the same work, in one run:
+/// (a) Lua calling an exported instance method with two numbers, generated wrapper vs a raw C function;
+/// (b) C# calling a global Lua function with (int, int), typed handle vs get-global/push/pcall.
+/// </summary>
+public sealed unsafe class BindingBenchmark : IBenchmark
+{
+    private const int LuaLoopCalls = 2_000_000;
+    private const int CSharpCalls = 1_000_000;
+
+    private static readonly BindingTarget s_rawTarget = new();
+    private static readonly RawFunction s_rawAdd = RawAdd; // kept alive: Lua holds its thunk
+
+    public string Name => "binding";
+
+    public string Description => "Lua->C# exported method and C#->Lua typed call vs raw KeraLua";
+
+    public double Run()
+    {
+        using var state = new LuaState { Log = (_, m) => Console.Error.WriteLine(m) };
+        LuaExports.Register(state);
+        var target = new BindingTarget();
+
+        // (a) ours: obj:Add through the generated wrapper.
+        state.DoString("function __bench_ours(o, n) for i = 1, n do o:Add(i, 2) end end", "=bench");
+        using var oursLoop = state.GetFunction("__bench_ours")!;
+        Action oursLoopRun = () => oursLoop.Call(target, LuaLoopCalls);
+
+        // (a) raw: a userdata whose metatable's __index table holds a KeraLua C function.
+        using var raw = new RawLua();
+        raw.NewTable();
+        raw.PushString("Add");
+        raw.PushCFunction(s_rawAdd);
+        raw.SetTable(-3);
+        var methodsRef = raw.Ref(LuaRegistry.Index);
+        raw.NewUserData(4);
+        raw.NewTable();
+        raw.PushString("__index");
+        raw.RawGetInteger(LuaRegistry.Index, methodsRef);
+        raw.SetTable(-3);
+        raw.SetMetaTable(-2);
+        raw.SetGlobal("rawobj");
+        raw.DoString("function __bench_raw(n) local o = rawobj for i = 1, n do o:Add(i, 2) end end");
+        Action rawLoopRun = () =>
+        {
+            raw.GetGlobal("__bench_raw");
+            raw.PushInteger(LuaLoopCalls);
+            if (raw.PCall(1, 0, 0) != LuaStatus.OK) throw new InvalidOperationException(raw.ToString(-1));
+        };
+        var (oursA, rawA) = LuaLoopRates(oursLoopRun, rawLoopRun);
+        var oursAllocA = BytesPerLoopCall(oursLoopRun);
+        var rawAllocA = BytesPerLoopCall(rawLoopRun);
+
+        // (b) ours: typed handle.
+        state.DoString("__n = 0 function __bench_target(a, b) __n = __n + a + b end", "=bench");
+        using var fn = state.GetFunction("__bench_target")!;
+        var oursB = 1 / Measure.BestSecondsPerIteration(() => fn.Call(1, 2), CSharpCalls, rounds: 5, warmup: 1);
+        var oursAllocB = Measure.BytesPerIteration(() => fn.Call(1, 2), CSharpCalls / 10);
+
+        // (b) raw: get-global, push, pcall.
+        raw.DoString("__n = 0 function __bench_target(a, b) __n = __n + a + b end");
+        void RawCall()
+        {
+            raw.GetGlobal("__bench_target");
+            raw.PushInteger(1);
+            raw.PushInteger(2);
+            if (raw.PCall(2, 0, 0) != LuaStatus.OK) throw new InvalidOperationException(raw.ToString(-1));
+        }
+        var rawB = 1 / Measure.BestSecondsPerIteration(RawCall, CSharpCalls, rounds: 5, warmup: 1);
+        var rawAllocB = Measure.BytesPerIteration(RawCall, CSharpCalls / 10);
+
+        if (Math.Abs(target.Sum - s_rawTarget.Sum) > 1e-6 * Math.Max(1, target.Sum))
+            throw new InvalidOperationException($"the two method paths did different work: {target.Sum} vs {s_rawTarget.Sum}");
+
+        var ratioA = oursA / rawA;
+        var ratioB = oursB / rawB;
+        Console.WriteLine($"(a) Lua -> C# method, generated wrapper : {oursA / 1e6,8:0.00} M calls/s, {oursAllocA:0.###} B/call");
+        Console.WriteLine($"(a) Lua -> C# method, raw KeraLua       : {rawA / 1e6,8:0.00} M calls/s, {rawAllocA:0.###} B/call");
+        Console.WriteLine($"(b) C# -> Lua (int, int), typed handle  : {oursB / 1e6,8:0.00} M calls/s, {oursAllocB:0.###} B/call");
+        Console.WriteLine($"(b) C# -> Lua (int, int), raw KeraLua   : {rawB / 1e6,8:0.00} M calls/s, {rawAllocB:0.###} B/call");
+        Console.WriteLine($"ratios ours/raw: (a) {ratioA:0.###}  (b) {ratioB:0.###}");
+        return Math.Min(ratioA, ratioB);
+    }
+
+    /// <summary>
+    /// Calls per second of two Lua loops of <see cref="LuaLoopCalls"/> calls each, measured in alternating
+    /// rounds (best of 7 each) so machine drift hits both alike.
+    /// </summary>
+    private static (double Ours, double Raw) LuaLoopRates(Action ours, Action raw)
+    {
+        ours();
+        raw();
+        double bestOurs = double.MaxValue, bestRaw = double.MaxValue;
+        for (var r = 0; r < 7; r++)
+        {
+            var sw = Stopwatch.StartNew();
+            ours();
+            bestOurs = Math.Min(bestOurs, sw.Elapsed.TotalSeconds);
+            sw.Restart();
+            raw();
+            bestRaw = Math.Min(bestRaw, sw.Elapsed.TotalSeconds);
+        }
+        return (LuaLoopCalls / bestOurs, LuaLoopCalls / bestRaw);
+    }
+
+    private static double BytesPerLoopCall(Action loop)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        loop();
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)LuaLoopCalls;
+    }
+
+    private static int RawAdd(IntPtr p)
+    {
+        var lua = RawLua.FromIntPtr(p);
+        if (lua.ToUserData(1) == IntPtr.Zero) return 0;
+        var a = lua.ToNumber(2);
+        var b = lua.ToNumber(3);
+        lua.PushNumber(s_rawTarget.Add(a, b));
+        return 1;
+    }
+}

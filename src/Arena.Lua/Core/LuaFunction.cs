@@ -1,0 +1,197 @@
+using Arena.Engine.Logging;
+using static Arena.Lua.Native.LuaNative;
+
+namespace Arena.Lua;
+
+/// <summary>
+/// A handle to a Lua function (a registry reference). Calls are protected; a script error is logged
+/// with its traceback, kept in <see cref="LastError"/> and answered with false. Typed calls push their
+/// arguments without boxing and allocate nothing on success. Release with <see cref="Dispose"/> (or the
+/// collector): the reference is released exactly once. Main thread only.
+/// </summary>
+public sealed partial class LuaFunction : IDisposable
+{
+    private readonly LuaState _state;
+    private int _ref;
+
+    internal LuaFunction(LuaState state, int reference, string name)
+    {
+        _state = state;
+        _ref = reference;
+        Name = name;
+    }
+
+    ~LuaFunction()
+    {
+        // The collector runs on its own thread: hand the reference back to the main thread.
+        var r = Interlocked.Exchange(ref _ref, 0);
+        if (r != 0 && !_state.IsDisposed) _state.EnqueueRelease(r);
+    }
+
+    public string Name { get; }
+
+    /// <summary>The error (with traceback) of the last failed call, or null after a successful one.</summary>
+    public string? LastError { get; private set; }
+
+    /// <summary>False once released or once its state is disposed: calls are then logged no-ops.</summary>
+    public bool IsValid => _ref != 0 && !_state.IsDisposed;
+
+    internal LuaState State => _state;
+
+    internal int Reference => _ref;
+
+    public void Dispose()
+    {
+        var r = Interlocked.Exchange(ref _ref, 0);
+        GC.SuppressFinalize(this);
+        if (r == 0 || _state.IsDisposed) return;
+        luaL_unref(_state.L, RegistryIndex, r);
+        _state.ReleasedHandles++;
+    }
+
+    /// <summary>Pushes the message handler and the function; false (logged) when the handle cannot be called.</summary>
+    private bool Begin(out nint L, out int top)
+    {
+        if (_ref == 0 || _state.IsDisposed)
+        {
+            L = 0;
+            top = 0;
+            _state.Log(LogType.Warning, _state.IsDisposed
+                ? $"Lua state is disposed: call of {Name} ignored"
+                : $"Lua function {Name} was released: call ignored");
+            return false;
+        }
+        L = _state.L;
+        _state.DrainReleasesIfAny();
+        top = lua_gettop(L);
+        _state.PushHandler();
+        lua_rawgeti(L, RegistryIndex, _ref);
+        return true;
+    }
+
+    private bool Finish(nint L, int top, int nargs, int nresults = 0)
+    {
+        var status = lua_pcall(L, nargs, nresults, top + 1);
+        if (status == Ok)
+        {
+            if (LastError is not null) LastError = null;
+            if (nresults == 0) lua_settop(L, top);
+            return true;
+        }
+        Fail(L, top);
+        return false;
+    }
+
+    private void Fail(nint L, int top)
+    {
+        var message = ToManagedString(L, -1) ?? "(error object is not a string)";
+        lua_settop(L, top);
+        LastError = message;
+        _state.Log(LogType.Error, $"{Name}: {message}");
+        _state.DrainReleases();
+    }
+
+    /// <summary>Calls with no arguments.</summary>
+    public bool Call()
+    {
+        if (!Begin(out var L, out var top)) return false;
+        return Finish(L, top, 0);
+    }
+
+    public bool Call(int a, int b)
+    {
+        if (!Begin(out var L, out var top)) return false;
+        lua_pushinteger(L, a);
+        lua_pushinteger(L, b);
+        return Finish(L, top, 2);
+    }
+
+    public bool Call<T1>(T1 a)
+    {
+        if (!Begin(out var L, out var top)) return false;
+        _state.Push(L, a);
+        return Finish(L, top, 1);
+    }
+
+    public bool Call<T1, T2>(T1 a, T2 b)
+    {
+        if (!Begin(out var L, out var top)) return false;
+        _state.Push(L, a);
+        _state.Push(L, b);
+        return Finish(L, top, 2);
+    }
+
+    public bool Call<T1, T2, T3>(T1 a, T2 b, T3 c)
+    {
+        if (!Begin(out var L, out var top)) return false;
+        _state.Push(L, a);
+        _state.Push(L, b);
+        _state.Push(L, c);
+        return Finish(L, top, 3);
+    }
+
+    public bool Call<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d)
+    {
+        if (!Begin(out var L, out var top)) return false;
+        _state.Push(L, a);
+        _state.Push(L, b);
+        _state.Push(L, c);
+        _state.Push(L, d);
+        return Finish(L, top, 4);
+    }
+
+    /// <summary>Calls and reads the first result; false when the call fails or the result is not a <typeparamref name="TResult"/>.</summary>
+    public bool Invoke<TResult>(out TResult result)
+    {
+        result = default!;
+        if (!Begin(out var L, out var top)) return false;
+        return Finish(L, top, 0, 1) && ReadResult(L, top, out result);
+    }
+
+    public bool Invoke<T1, TResult>(T1 a, out TResult result)
+    {
+        result = default!;
+        if (!Begin(out var L, out var top)) return false;
+        _state.Push(L, a);
+        return Finish(L, top, 1, 1) && ReadResult(L, top, out result);
+    }
+
+    public bool Invoke<T1, T2, TResult>(T1 a, T2 b, out TResult result)
+    {
+        result = default!;
+        if (!Begin(out var L, out var top)) return false;
+        _state.Push(L, a);
+        _state.Push(L, b);
+        return Finish(L, top, 2, 1) && ReadResult(L, top, out result);
+    }
+
+    public bool Invoke<T1, T2, T3, TResult>(T1 a, T2 b, T3 c, out TResult result)
+    {
+        result = default!;
+        if (!Begin(out var L, out var top)) return false;
+        _state.Push(L, a);
+        _state.Push(L, b);
+        _state.Push(L, c);
+        return Finish(L, top, 3, 1) && ReadResult(L, top, out result);
+    }
+
+    private bool ReadResult<TResult>(nint L, int top, out TResult result)
+    {
+        bool ok;
+        // Table results are read inside the state; conversion failures are reported, not thrown at the caller.
+        try { ok = LuaBind.TryRead(_state, L, -1, out result); }
+        catch (LuaArgumentException e)
+        {
+            result = default!;
+            LastError = $"{Name}: result {e.Message}";
+            ok = false;
+        }
+        lua_settop(L, top);
+        if (!ok)
+        {
+            LastError ??= $"{Name}: result is not {LuaTypeNames.Of(typeof(TResult))}";
+            _state.Log(LogType.Error, LastError);
+        }
+        return ok;
+    }
+}

@@ -1,0 +1,9 @@
+namespace Arena.Lua;
+
+public enum LuaMemberKind
+{
+    Constructor,
+    Method,
+    Property,
+    Field,
+}

@@ -1,0 +1,108 @@
+-- Binding bootstrap. Host functions never raise errors themselves (a raise would unwind across managed
+-- frames); they return the marker and a message, and the wrappers below raise on their behalf.
+local ERR = ...
+local error, type, tostring, rawget, setmetatable = error, type, tostring, rawget, setmetatable
+local traceback = debug.traceback
+
+local function wrap(f)
+  return function(...)
+    local r, m = f(...)
+    if r == ERR then error(m, 2) end
+    return r
+  end
+end
+
+-- Fixed-arity trampolines: a vararg function costs more per call, so members whose argument count
+-- is fixed get one of these (missing arguments arrive as nil, extra ones are dropped).
+local fixed = {
+  [0] = function(f) return function() local r, m = f(); if r == ERR then error(m, 2) end; return r end end,
+  [1] = function(f) return function(a) local r, m = f(a); if r == ERR then error(m, 2) end; return r end end,
+  [2] = function(f) return function(a, b) local r, m = f(a, b); if r == ERR then error(m, 2) end; return r end end,
+  [3] = function(f) return function(a, b, c) local r, m = f(a, b, c); if r == ERR then error(m, 2) end; return r end end,
+  [4] = function(f) return function(a, b, c, d) local r, m = f(a, b, c, d); if r == ERR then error(m, 2) end; return r end end,
+  [5] = function(f) return function(a, b, c, d, e) local r, m = f(a, b, c, d, e); if r == ERR then error(m, 2) end; return r end end,
+  [6] = function(f) return function(a, b, c, d, e, g) local r, m = f(a, b, c, d, e, g); if r == ERR then error(m, 2) end; return r end end,
+}
+
+local function wrapn(f, n)
+  local w = n and fixed[n]
+  if w ~= nil then return w(f) end
+  return wrap(f)
+end
+
+local function handler(m)
+  if type(m) ~= "string" then
+    local ok, s = pcall(tostring, m)
+    m = ok and s or "(error object is not a string)"
+  end
+  return traceback(m, 2)
+end
+
+-- arity: a number for every entry, or a table of numbers by name (missing: variable).
+local function wrapall(t, arity)
+  for k, f in pairs(t) do
+    local n = arity
+    if type(arity) == "table" then n = arity[k] end
+    t[k] = wrapn(f, n)
+  end
+  return t
+end
+
+-- Builds the instance metatable and the class table of one exported class from raw host functions.
+local function defineclass(name, meta, methods, getters, setters, statics, sgetters, ssetters, ctor, typeid, gc, eq, tostr, extra, arities)
+  wrapall(methods, arities); wrapall(getters, 1); wrapall(setters, 2)
+  wrapall(statics, arities); wrapall(sgetters, 0); wrapall(ssetters, 1)
+  meta.__name = name
+  meta.__gc = gc
+  meta.__eq = eq
+  meta.__tostring = tostr
+  wrapall(extra, nil)
+  -- Indexers (lists, dictionaries) answer the keys that are not members.
+  local iget, iset, totable = extra.__indexget, extra.__indexset, extra.__totable
+  extra.__indexget, extra.__indexset, extra.__totable = nil, nil, nil
+  for k, f in pairs(extra) do meta[k] = f end
+  if totable ~= nil then
+    meta.__pairs = function(o) return next, totable(o), nil end
+    methods.ToTable = totable
+  end
+  meta.__index = function(o, k)
+    local m = methods[k]
+    if m ~= nil then return m end
+    local g = getters[k]
+    if g ~= nil then return g(o) end
+    if iget ~= nil then return iget(o, k) end
+    return nil
+  end
+  meta.__newindex = function(o, k, v)
+    local s = setters[k]
+    if s ~= nil then return s(o, v) end
+    if iset ~= nil then return iset(o, k, v) end
+    error(name .. ": no writable member '" .. tostring(k) .. "'", 2)
+  end
+  local class = {}
+  for k, f in pairs(statics) do class[k] = f end
+  if ctor ~= nil then class.New = wrap(ctor) end
+  class.__typeid = typeid
+  class.__name = name
+  setmetatable(class, {
+    __index = function(_, k)
+      local g = sgetters[k]
+      if g ~= nil then return g() end
+      return nil
+    end,
+    __newindex = function(t, k, v)
+      local s = ssetters[k]
+      if s ~= nil then return s(v) end
+      error(name .. ": no writable static member '" .. tostring(k) .. "'", 2)
+    end,
+    __call = function(_, ...)
+      local new = rawget(class, "New")
+      if new == nil then error(name .. " has no public constructor", 2) end
+      return new(...)
+    end,
+    __tostring = function() return "class " .. name end,
+  })
+  return class
+end
+
+return { wrap = wrap, handler = handler, defineclass = defineclass, wrapall = wrapall }
