@@ -1,3 +1,5 @@
+using Arena.Lua;
+
 namespace Arena.Game;
 
 /// <summary>
@@ -5,7 +7,7 @@ namespace Arena.Game;
 /// assets folder "LuaCore". The binding calls <see cref="ReadFile"/> with a module name
 /// ("misc/functions") or one of the two entry files ("luacore.lua", "main.lua").
 /// </summary>
-public class CustomLuaLoader
+public class CustomLuaLoader : ILuaFileReader
 {
     /// <summary>The binding's one file-reader instance: the last one constructed.</summary>
     public static CustomLuaLoader? Instance { get; private set; }

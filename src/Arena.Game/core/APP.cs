@@ -1,0 +1,23 @@
+using Arena.Lua;
+
+namespace Arena.Game;
+
+/// <summary>
+/// The registry through which scripts and every part of the system reach the managers. Each
+/// property answers the manager's one instance, made on first use. Properties are added here as
+/// their managers are built.
+/// </summary>
+[LuaExport]
+public static class APP
+{
+    /// <summary>True once the start-up scripts have run and every callback is registered.</summary>
+    public static bool GameInit { get; set; }
+
+    public static ConfigManager ConfigManager => ConfigManager.GetInstance();
+
+    public static EventManager EventManager => EventManager.GetInstance();
+
+    public static GlobalConfigComponent GlobalConfigComponent => GlobalConfigComponent.Instance;
+
+    public static LogErrorCatch LogErrorCatch => LogErrorCatch.GetInstance();
+}

@@ -1,0 +1,153 @@
+using System.Reflection;
+using Arena.Engine;
+using Arena.Engine.Input;
+using Arena.Engine.Logging;
+using Arena.Lua;
+
+namespace Arena.Game;
+
+/// <summary>
+/// The boot component, on the node "GameLoader" of the scene "Init": hosts the Lua state, starts
+/// the scripts once the configuration archive is in memory, registers the script callbacks and
+/// relays the engine's lifecycle moments to <see cref="GameLoop"/> and the scripts. Its node
+/// survives every later scene load.
+/// </summary>
+public sealed class GameInit : LuaClient
+{
+    private const string InitGameFunction = "init_game";
+    private bool _logHandlerInstalled;
+
+    /// <summary>Log lines collected while the log handler is installed (a development aid).</summary>
+    public string strLog = string.Empty;
+
+    /// <summary>Where the game's scripts and the core scripts are read from in this run.</summary>
+    protected override ILuaFileReader CreateFileReader() =>
+        Define.IsEditorMode ? base.CreateFileReader() : new CustomLuaLoader();
+
+    protected override void Bind(LuaState state) => LuaExports.Register(state);
+
+    protected override void OnLoadFinished()
+    {
+        ConfigManager.GetInstance().StartLoadConfigZip();
+        StartLua();
+    }
+
+    protected override void OnEnable() => GameLoop.Enable.Raise();
+
+    protected override void Start()
+    {
+        World.Time.TargetFrameRate = 60;
+        Node.DontDestroyOnLoad();
+        GameLoop.Start.Raise();
+    }
+
+    protected override void Update()
+    {
+        GameLoop.Update.Raise();
+        var config = ConfigManager.GetInstance();
+        if (config.isDone && InitGame()) config.isDone = false;
+        if (APP.GameInit) EventManager.GetInstance().CallLuaFunc(EventNames.CALLBACK_UPDATE_GAME);
+        if (World.Input.GetKey(KeyCode.Escape)) EventManager.GetInstance().CallLuaFunc(EventNames.CALLBACK_PLAYER_EXIT_GAME);
+    }
+
+    protected override void FixedUpdate() => GameLoop.FixedUpdate.Raise();
+
+    protected override void LateUpdate() => GameLoop.LateUpdate.Raise();
+
+    protected override void OnDisable() => GameLoop.Disable.Raise();
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        GameLoop.ApplicationPause.Raise(paused);
+        if (APP.GameInit) EventManager.GetInstance().CallLuaFunc(EventNames.CALLBACK_ON_APPLICATION_PAUSE, paused);
+    }
+
+    protected override void OnApplicationFocus(bool focused)
+    {
+        GameLoop.ApplicationFocus.Raise(focused);
+        if (APP.GameInit) EventManager.GetInstance().CallLuaFunc(EventNames.CALLBACK_ON_APPLICATION_FOCUS, focused);
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        Shutdown();
+        GameLoop.ApplicationQuit.Raise();
+        RemoveLogHandler();
+    }
+
+    protected override void OnDestroy()
+    {
+        Shutdown();
+        GameLoop.Destroy.Raise();
+    }
+
+    /// <summary>
+    /// The script start: the script archive, "myrequire.lua", "main.lua", "init_game"(0), then one
+    /// registration per callback name. False when a script failed; the caller then tries again
+    /// next frame.
+    /// </summary>
+    public bool InitGame()
+    {
+        APP.GameInit = false;
+        LuaFileManager.GetInstance().LoadLuaScriptZip();
+        if (!BeforeBundleLoad("myrequire.lua")) return false;
+        if (!BeforeBundleLoad("main.lua")) return false;
+
+        var state = State;
+        if (state is null) return false;
+        using (var init = state.GetFunction(InitGameFunction))
+        {
+            if (init is not null && !init.Call(0)) return false;
+        }
+
+        var events = EventManager.GetInstance();
+        foreach (var name in CallbackNames)
+            events.AddLuaFunc(name, state.GetFunction(name));
+        APP.GameInit = true;
+        AfterScriptStart?.Invoke();
+        return true;
+    }
+
+    /// <summary>Raised after a successful script start (the platform layer reports the hot update here).</summary>
+    public static event Action? AfterScriptStart;
+
+    /// <summary>
+    /// Runs one script file of the game by name in the Lua state. A missing file is logged and
+    /// skipped (true: the start goes on); a script error answers false.
+    /// </summary>
+    public bool BeforeBundleLoad(string script)
+    {
+        var text = MiddleApi.GetInstance().getFileDataFromScript(script);
+        if (text is null)
+        {
+            Debug.LogError("**** fail to get lua module file: " + script);
+            return true;
+        }
+        return DoString(text, script);
+    }
+
+    /// <summary>The values of the public text constants of <see cref="EventNames"/>, in declaration order.</summary>
+    internal static IReadOnlyList<string> CallbackNames { get; } = typeof(EventNames)
+        .GetFields(BindingFlags.Public | BindingFlags.Static)
+        .Where(f => f is { IsLiteral: true, IsInitOnly: false } && f.FieldType == typeof(string))
+        .OrderBy(f => f.MetadataToken)
+        .Select(f => (string)f.GetRawConstantValue()!)
+        .ToArray();
+
+    /// <summary>Collects every engine log line into <see cref="strLog"/> until quit.</summary>
+    public void InstallLogHandler()
+    {
+        if (_logHandlerInstalled) return;
+        World.Log.MessageReceived += AppendLog;
+        _logHandlerInstalled = true;
+    }
+
+    private void RemoveLogHandler()
+    {
+        if (!_logHandlerInstalled) return;
+        World.Log.MessageReceived -= AppendLog;
+        _logHandlerInstalled = false;
+    }
+
+    private void AppendLog(string message, string stackTrace, LogType type) => strLog += message + "\r\n";
+}
