@@ -29,6 +29,15 @@ public sealed record DesktopOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>The device the game presents itself as (phone by default).</summary>
+    public Arena.Game.RunProfile Profile { get; init; } = Arena.Game.RunProfile.Phone;
+
+    /// <summary>Write the script API annotation file here and exit.</summary>
+    public string? LuaApiPath { get; init; }
+
+    /// <summary>The content sources to pack into the streaming assets; null finds content/ above the program.</summary>
+    public string? ContentDirectory { get; init; }
+
     /// <summary>The frame step the host uses: the given one, else 1/60 s headless, else real time.</summary>
     public float? EffectiveFixedDelta => FixedDelta ?? (Headless ? HeadlessDelta : null);
 }

@@ -15,6 +15,9 @@ public static class DesktopOptionsParser
           --data-dir PATH     keep every writable file (preferences, logs, caches) under PATH
           --scene NAME        start in scene NAME (default: sample)
           --font PATH         font file for text (default: ARENA_FONT, then a system CJK font)
+          --profile NAME      phone (default) or windows: which device the game presents itself as
+          --content DIR       content sources to pack before starting (default: content/ above the program)
+          --lua-api PATH      write the script API annotation file (for Lua editors) to PATH and exit
           --help              show this help
         """;
 
@@ -84,6 +87,29 @@ public static class DesktopOptionsParser
                     if (!TakeValue(args, ref i, arg, inlineValue, out var text, out error)) return false;
                     if (!File.Exists(text)) return Fail(out error, $"--font: no such file '{text}'");
                     options = options with { FontPath = text };
+                    break;
+                }
+                case "--profile":
+                {
+                    if (!TakeValue(args, ref i, arg, inlineValue, out var text, out error)) return false;
+                    Arena.Game.RunProfile profile;
+                    if (text == "phone") profile = Arena.Game.RunProfile.Phone;
+                    else if (text == "windows") profile = Arena.Game.RunProfile.Windows;
+                    else return Fail(out error, $"--profile is phone or windows, not '{text}'");
+                    options = options with { Profile = profile };
+                    break;
+                }
+                case "--content":
+                {
+                    if (!TakeValue(args, ref i, arg, inlineValue, out var text, out error)) return false;
+                    if (!Directory.Exists(text)) return Fail(out error, $"--content: no such folder '{text}'");
+                    options = options with { ContentDirectory = text };
+                    break;
+                }
+                case "--lua-api":
+                {
+                    if (!TakeValue(args, ref i, arg, inlineValue, out var text, out error)) return false;
+                    options = options with { LuaApiPath = text };
                     break;
                 }
                 default:

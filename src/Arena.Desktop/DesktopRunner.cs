@@ -38,6 +38,11 @@ public sealed class DesktopRunner
             return Success;
         }
 
+        if (options.LuaApiPath is { } apiPath) return WriteLuaApi(apiPath);
+
+        // The flags are read from here on; the profile must be fixed first.
+        Arena.Game.Define.Configure(options.Profile);
+
         EngineFolders folders;
         try
         {
@@ -46,6 +51,15 @@ public sealed class DesktopRunner
         catch (ArgumentException e)
         {
             return Report(UsageError, $"--data-dir: {e.Message}");
+        }
+
+        try
+        {
+            if (ContentBuild.EnsurePacked(options.ContentDirectory, folders.StreamingAssets) is { } packed) _output.WriteLine(packed);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        {
+            return Report(Failure, $"packing the content failed: {e.Message}");
         }
 
         IHostBackend backend = options.Headless
@@ -101,11 +115,28 @@ public sealed class DesktopRunner
     /// </summary>
     private static void RegisterContent(World world)
     {
+        Arena.Game.GameContentTypes.RegisterAll();
         world.Scenes.RegisterFolder(ScenesPath(world.Folders));
         DeveloperScenes.DeveloperSceneCatalog.RegisterAll(world);
     }
 
     private static string ScenesPath(EngineFolders folders) => Path.Combine(folders.StreamingAssets, ScenesFolder);
+
+    private int WriteLuaApi(string path)
+    {
+        using var state = new Arena.Lua.LuaState();
+        Arena.Game.LuaExports.Register(state);
+        try
+        {
+            Arena.Lua.LuaAnnotationWriter.WriteFile(state, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Report(Failure, $"cannot write {path}: {e.Message}");
+        }
+        _output.WriteLine($"script API written to {Path.GetFullPath(path)}");
+        return Success;
+    }
 
     private int Report(int code, string message)
     {

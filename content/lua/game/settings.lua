@@ -5,7 +5,7 @@ local loader = nil
 
 local function get_loader()
   if loader == nil then
-    loader = GameLoader.New()
+    loader = GameLoader()
   end
   return loader
 end

@@ -1,6 +1,8 @@
+using Arena.Lua;
 namespace Arena.Game;
 
 /// <summary>The scripts' reader of configuration texts; each call forwards to <see cref="Game.ConfigManager"/>.</summary>
+[LuaExport]
 public sealed class GameLoader : Singleton<GameLoader>
 {
     public GameLoader() => ConfigManager = ConfigManager.GetInstance();

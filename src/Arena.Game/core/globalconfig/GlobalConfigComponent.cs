@@ -1,5 +1,6 @@
 using System.Globalization;
 using Arena.Engine;
+using Arena.Lua;
 
 namespace Arena.Game;
 
@@ -8,6 +9,7 @@ namespace Arena.Game;
 /// instance per process (<see cref="Instance"/>); the records are parsed on first read and never
 /// change afterwards. Main thread.
 /// </summary>
+[LuaExport]
 public sealed class GlobalConfigComponent
 {
     private static GlobalConfigComponent? _instance;

@@ -1,6 +1,8 @@
+using Arena.Lua;
 namespace Arena.Game;
 
 /// <summary>The server directory. JSON member names are the field names exactly.</summary>
+[LuaExport]
 public sealed class ServerDataDict
 {
     public string? gate_ip;

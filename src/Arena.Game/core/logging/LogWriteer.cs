@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Arena.Engine;
 using Arena.Engine.Logging;
+using Arena.Lua;
 
 namespace Arena.Game;
 
@@ -11,6 +12,7 @@ namespace Arena.Game;
 /// by scripts, in "Output/Log/" under the data folder. Exists once a script creates it. Each entry
 /// opens and closes its file, so no handle is shared; called on the logging thread.
 /// </summary>
+[LuaExport]
 public sealed class LogWriteer : Singleton<LogWriteer>
 {
     private const string GeneralPrefix = "普通日志";

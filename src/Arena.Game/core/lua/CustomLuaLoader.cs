@@ -14,10 +14,11 @@ public class CustomLuaLoader : ILuaFileReader
 
     public CustomLuaLoader() => Instance = this;
 
-    /// <summary>The bytes of LuaCore/<paramref name="fileName"/> (".lua" appended to module names), or null when unreadable.</summary>
+    /// <summary>The bytes of LuaCore/<paramref name="fileName"/> (".lua" appended to module names that lack it), or null when unreadable.</summary>
     public virtual byte[]? ReadFile(string fileName)
     {
-        if (fileName != "luacore.lua" && fileName != "main.lua") fileName += ".lua";
+        // The binding may already name the file; module names get the extension.
+        if (!fileName.EndsWith(".lua", StringComparison.Ordinal)) fileName += ".lua";
         return MiddleApi.GetInstance().GetFileDataFromByte(fileName);
     }
 }

@@ -1,5 +1,6 @@
 using Arena.Engine;
 using Arena.Engine.Storage;
+using Arena.Lua;
 
 namespace Arena.Game;
 
@@ -7,6 +8,7 @@ namespace Arena.Game;
 /// The scripts' grab-bag of platform services. This file holds script file access; every
 /// operation is script-callable and runs on the main thread.
 /// </summary>
+[LuaExport]
 public sealed partial class MiddleApi : Singleton<MiddleApi>
 {
     private const string CoreFolder = "LuaCore";

@@ -1,5 +1,6 @@
 using Arena.Engine;
 using Arena.Engine.Storage;
+using Arena.Lua;
 
 namespace Arena.Game;
 
@@ -10,6 +11,7 @@ namespace Arena.Game;
 /// is a plain file name. Failures are logged: <see cref="SaveGame"/> answers false and
 /// <see cref="LoadGame"/> "{}". Main thread.
 /// </summary>
+[LuaExport]
 public sealed class GameSaveManager : Singleton<GameSaveManager>
 {
     private const string Empty = "{}";

@@ -107,7 +107,7 @@ public class LuaFileManagerTests
     [InlineData("luacore.lua", "luacore.lua")]
     [InlineData("main.lua", "main.lua")]
     [InlineData("misc/functions", "misc/functions.lua")]
-    [InlineData("misc/functions.lua", "misc/functions.lua.lua")]
+    [InlineData("misc/functions.lua", "misc/functions.lua")]
     public void CustomLuaLoader_ReadsModulesFromLuaCore(string request, string file)
     {
         using var w = new TestWorld();
