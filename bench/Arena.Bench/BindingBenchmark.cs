@@ -11,7 +11,7 @@ namespace Arena.Bench;
 /// <summary>
 /// The Lua binding against hand-written KeraLua code doing the same work, in one run:
 /// (a) Lua calling an exported instance method with two numbers, generated wrapper vs a raw C function;
-/// (b) C# calling a global Lua function with (int, int), typed handle vs get-global/push/pcall.
+/// (b) C# raising a script callback with (int, int) through EventManager vs get-global/push/pcall.
 /// </summary>
 public sealed unsafe class BindingBenchmark : IBenchmark
 {
@@ -61,11 +61,13 @@ public sealed unsafe class BindingBenchmark : IBenchmark
         var oursAllocA = BytesPerLoopCall(oursLoopRun);
         var rawAllocA = BytesPerLoopCall(rawLoopRun);
 
-        // (b) ours: typed handle.
+        // (b) ours: the game's callback registry raising a registered script function.
         state.DoString("__n = 0 function __bench_target(a, b) __n = __n + a + b end", "=bench");
         using var fn = state.GetFunction("__bench_target")!;
-        var oursB = 1 / Measure.BestSecondsPerIteration(() => fn.Call(1, 2), CSharpCalls, rounds: 5, warmup: 1);
-        var oursAllocB = Measure.BytesPerIteration(() => fn.Call(1, 2), CSharpCalls / 10);
+        var events = Arena.Game.EventManager.GetInstance();
+        events.AddLuaFunc("__bench_target", fn);
+        var oursB = 1 / Measure.BestSecondsPerIteration(() => events.CallLuaFunc("__bench_target", 1, 2), CSharpCalls, rounds: 5, warmup: 1);
+        var oursAllocB = Measure.BytesPerIteration(() => events.CallLuaFunc("__bench_target", 1, 2), CSharpCalls / 10);
 
         // (b) raw: get-global, push, pcall.
         raw.DoString("__n = 0 function __bench_target(a, b) __n = __n + a + b end");
@@ -86,7 +88,7 @@ public sealed unsafe class BindingBenchmark : IBenchmark
         var ratioB = oursB / rawB;
         Console.WriteLine($"(a) Lua -> C# method, generated wrapper : {oursA / 1e6,8:0.00} M calls/s, {oursAllocA:0.###} B/call");
         Console.WriteLine($"(a) Lua -> C# method, raw KeraLua       : {rawA / 1e6,8:0.00} M calls/s, {rawAllocA:0.###} B/call");
-        Console.WriteLine($"(b) C# -> Lua (int, int), typed handle  : {oursB / 1e6,8:0.00} M calls/s, {oursAllocB:0.###} B/call");
+        Console.WriteLine($"(b) EventManager.CallLuaFunc(int, int) : {oursB / 1e6,8:0.00} M calls/s, {oursAllocB:0.###} B/call");
         Console.WriteLine($"(b) C# -> Lua (int, int), raw KeraLua   : {rawB / 1e6,8:0.00} M calls/s, {rawAllocB:0.###} B/call");
         Console.WriteLine($"ratios ours/raw: (a) {ratioA:0.###}  (b) {ratioB:0.###}");
         return Math.Min(ratioA, ratioB);
