@@ -20,4 +20,10 @@ public static class APP
     public static GlobalConfigComponent GlobalConfigComponent => GlobalConfigComponent.Instance;
 
     public static LogErrorCatch LogErrorCatch => LogErrorCatch.GetInstance();
+
+    public static AppMidManager AppMidManager => MiddleApi.GetInstance().InitAppMidManager();
+
+    public static GrowingManager GrowingManager => GrowingManager.GetInstance();
+
+    public static string ClientVersion => AppMidManager.Instance.GetClientVersion();
 }
