@@ -9,9 +9,13 @@ internal sealed class RecordingSdk : IJavaStaticClass
 
     public List<(string Method, Type Result, object?[] Args)> Calls { get; } = new();
 
+    /// <summary>Every call also writes an error line, as a failing SDK layer would.</summary>
+    public bool LogsErrors { get; set; }
+
     public object? InvokeStatic(string method, Type resultType, object?[] args)
     {
         Calls.Add((method, resultType, args));
+        if (LogsErrors) Arena.Engine.Debug.LogError("sdk failed in " + method);
         if (Answers.TryGetValue(method, out var answer)) return answer;
         if (resultType == typeof(int)) return 0;
         if (resultType == typeof(bool)) return false;
