@@ -47,8 +47,10 @@ public class AppMidManager
                     // On this machine the SDK's platform class is the desktop simulator, unless a
                     // real implementation (or a test double) registered itself first.
                     JavaClass.RegisterIfAbsent(PublisherSdkSimulator.JniClassName, static () => new PublisherSdkSimulator(PlatformSettings.Current));
-                    s_Instance = new AppMidManagerKorrin();
+                    var made = new AppMidManagerKorrin();
                     AppMidCallback.Init();
+                    // Published only with its receiver in place, so SDK answers always have a node.
+                    s_Instance = made;
                 }
                 else
                 {

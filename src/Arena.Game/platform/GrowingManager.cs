@@ -167,11 +167,16 @@ public sealed partial class GrowingManager : Singleton<GrowingManager>, IClientE
     /// <summary>The queued records as the escaped JSON array the upload request carries.</summary>
     public string DataToUrl() => EscapedData(__GrowingDataList);
 
-    /// <summary>Builds the upload request for these values, logs it and sends it. Throws when the log server's address is unusable.</summary>
+    /// <summary>
+    /// Builds the upload request for these values, logs it and sends it. The log line names the
+    /// server and the size, not the records: they carry login ids. Throws when the log server's
+    /// address is unusable.
+    /// </summary>
     public void SendGrowingMessage(string uuid, string tableName, List<string> data_list)
     {
-        var url = UploadUrl(LogServerAddress(), uuid, tableName, data_list);
-        Debug.Log("SendGrowingMessage " + url);
+        var logIp = LogServerAddress();
+        var url = UploadUrl(logIp, uuid, tableName, data_list);
+        Debug.Log(string.Create(CultureInfo.InvariantCulture, $"SendGrowingMessage http://{logIp}/upload_log_interface table={tableName} records={data_list.Count} length={url.Length}"));
         UploadSender.Send(url);
     }
 

@@ -39,9 +39,6 @@ public sealed class PublisherSdkSimulator : JavaMethodTable
     /// <summary>The update dialog's answer for the user.</summary>
     public UpdateDialogAnswer UpdateDialogAnswer { get; set; } = UpdateDialogAnswer.Later;
 
-    /// <summary>The names of the methods called, in order (their arguments are not kept).</summary>
-    public List<string> Calls { get; } = new();
-
     private void DeclareDeviceQueries()
     {
         Method("device_getUUID", S, [S], a => "sim-" + MD5Helper.StringMD5(a[0] + "|" + Environment.MachineName)[..16]);
@@ -112,12 +109,7 @@ public sealed class PublisherSdkSimulator : JavaMethodTable
         Method("showUpdateAppDialog", I, [S, S, I], a => { UpdateDialog((string?)a[0] ?? string.Empty, (int)a[2]! != 0); return 0; });
     }
 
-    private void Method(string name, Type result, Type[] args, Func<object?[], object?> body) =>
-        Declare(name, result, args, a =>
-        {
-            Calls.Add(name);
-            return body(a);
-        });
+    private void Method(string name, Type result, Type[] args, Func<object?[], object?> body) => Declare(name, result, args, body);
 
     private static Arena.Engine.Platform.ApplicationServices App => World.RequireCurrent().App;
 

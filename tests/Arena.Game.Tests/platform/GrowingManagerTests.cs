@@ -109,6 +109,8 @@ public class GrowingManagerTests
         Assert.Equal(expected, System.Text.Json.JsonSerializer.Deserialize<string[]>(data));
         GameLoop.RaiseUpdate();
         Assert.Single(sender.Urls);
+        Assert.True(w.Logged("SendGrowingMessage http://127.0.0.1:9/upload_log_interface table=client records=3"));
+        Assert.DoesNotContain(w.Lines, l => l.Message.Contains("data=", StringComparison.Ordinal));
     }
 
     [Fact]
