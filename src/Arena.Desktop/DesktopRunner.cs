@@ -42,6 +42,7 @@ public sealed class DesktopRunner
 
         // The flags are read from here on; the profile must be fixed first.
         Arena.Game.Define.Configure(options.Profile);
+        Arena.Game.PlatformWiring.Install();
 
         EngineFolders folders;
         try
