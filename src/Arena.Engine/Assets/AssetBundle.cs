@@ -1,5 +1,4 @@
 using Arena.Engine.Content;
-using Arena.Engine.Logging;
 using Arena.Engine.Scenes;
 
 namespace Arena.Engine.Assets;

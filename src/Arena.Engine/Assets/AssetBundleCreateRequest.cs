@@ -1,4 +1,3 @@
-using Arena.Engine.Logging;
 
 namespace Arena.Engine.Assets;
 

@@ -1,0 +1,34 @@
+using Arena.Engine;
+using Arena.Engine.Storage;
+
+namespace Arena.Game;
+
+/// <summary>
+/// Where a bundle file is read: the hot-update folder when a copy is there, else the streaming
+/// assets. Bundle names come from scripts, so a name must be a relative path inside the bundle
+/// folder: rooted names, "..", and backslashes are refused with a log line.
+/// </summary>
+public static class BundlePath
+{
+    /// <summary>The file to read for <paramref name="bundleName"/>, or null (logged) when the name is refused.</summary>
+    public static string? Resolve(string bundleName)
+    {
+        if (!IsAcceptable(bundleName))
+        {
+            Debug.LogError("!!![ERROR]: bundle name refused (it must be a relative path inside the bundle folder): " + bundleName);
+            return null;
+        }
+        var hot = EngineFolders.Confine(PathHelper.AppHotfixResPath, bundleName);
+        if (hot is not null && File.Exists(hot)) return hot;
+        return EngineFolders.Confine(PathHelper.AppResPath, bundleName);
+    }
+
+    public static bool IsAcceptable(string? bundleName)
+    {
+        if (string.IsNullOrEmpty(bundleName) || bundleName.Contains('\\') || bundleName.Contains('\0') || bundleName.Contains(':')) return false;
+        if (bundleName.StartsWith('/') || Path.IsPathRooted(bundleName)) return false;
+        foreach (var part in bundleName.Split('/'))
+            if (part.Length == 0 || part == "." || part == "..") return false;
+        return true;
+    }
+}
