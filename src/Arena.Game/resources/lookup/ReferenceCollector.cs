@@ -9,7 +9,9 @@ namespace Arena.Game;
 /// <summary>
 /// The key-to-asset table a node template carries: member children, muzzles and built-in texts
 /// are found through it. In content: <c>{ "type": "ReferenceCollector", "data": [ { "key": "hit",
-/// "asset": "hit_fx" } ] }</c>, the asset named in the template's own bundle. The table is rebuilt
+/// "asset": "hit_fx" }, { "key": "muzzle", "node": "Body/Muzzle" } ] }</c>: an asset named in the
+/// template's own bundle, or a node below the root (the live node on an instance, the child
+/// template on the template itself). The table is rebuilt
 /// whenever the component is loaded; the first entry of a key wins.
 /// </summary>
 [LuaExport]
@@ -48,7 +50,24 @@ public sealed class ReferenceCollector : Component, IAssetReferencing
         Rebuild();
     }
 
-    protected override void Awake() => Rebuild();
+    protected override void Awake()
+    {
+        foreach (var d in data)
+            if (d.node.Length > 0) d.gameObject = Node.Find(d.node);
+        Rebuild();
+    }
+
+    private static NodeTemplate? FindChild(NodeTemplate root, string path)
+    {
+        var current = root;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var next = current.Children.Find(c => c.Name == part);
+            if (next is null) return null;
+            current = next;
+        }
+        return ReferenceEquals(current, root) ? null : current;
+    }
 
     private void Rebuild()
     {
@@ -72,6 +91,8 @@ public sealed class ReferenceCollector : Component, IAssetReferencing
             if (c.Type != type.Name) continue;
             var table = (ReferenceCollector)type.Create();
             type.ApplyFields(table, c.Fields, template.Source);
+            foreach (var d in table.data)
+                if (d.node.Length > 0) d.gameObject = FindChild(template, d.node);
             if (template.Assets is { } assets) table.ResolveAssets(assets);
             else table.Rebuild();
             OfTemplates.AddOrUpdate(template, table);

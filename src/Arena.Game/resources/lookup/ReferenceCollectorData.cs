@@ -13,7 +13,10 @@ public sealed class ReferenceCollectorData
     /// <summary>The referenced asset's name in the bundle the template came from.</summary>
     public string asset = string.Empty;
 
-    /// <summary>The referenced asset, resolved when the template is loaded (not stored).</summary>
+    /// <summary>Instead of an asset: the "/"-path of a node below the template's root (a muzzle, a body part).</summary>
+    public string node = string.Empty;
+
+    /// <summary>The referenced asset (or node), resolved when the template is loaded (not stored).</summary>
     [JsonIgnore]
     public object? gameObject;
 #pragma warning restore IDE1006
