@@ -92,7 +92,7 @@ public static class BundlesInfoHelper
         {
             Debug.LogError("SaveBundlesInfo failed: " + e.Message);
             try { File.Delete(temp); }
-            catch (IOException) { }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
             return null;
         }
     }
