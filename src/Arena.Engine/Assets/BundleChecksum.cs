@@ -12,6 +12,7 @@ internal static class BundleChecksum
 {
     private const ulong Prime1 = 0x9E3779B185EBCA87UL, Prime2 = 0xC2B2AE3D27D4EB4FUL;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static ulong Compute(ReadOnlySpan<byte> data)
     {
         ulong a = Prime1, b = Prime2, c = (ulong)data.Length, d = Prime1 ^ Prime2;

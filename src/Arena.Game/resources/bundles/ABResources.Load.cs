@@ -56,7 +56,7 @@ public sealed partial class ABResources
             return;
         }
         if (!bundle.isStreamedSceneAssetBundle)
-            foreach (var asset in bundle.LoadAllAssets()) AddResource(name, asset.Name, asset.Asset);
+            foreach (var assetName in bundle.GetAllAssetNames()) AddResource(name, assetName, new DeferredAsset(bundle, assetName));
         bundles[name] = new ABInfo(name, bundle);
     }
 

@@ -18,7 +18,11 @@ public sealed partial class ABResources : Singleton<ABResources>, IDisposable
     public const string ManifestBundleName = "StreamingAssets";
     public const string ManifestAssetName = "AssetBundleManifest";
 
-    /// <summary>Bundle name → asset name → asset. A later asset of a name replaces an earlier one.</summary>
+    /// <summary>
+    /// Bundle name → asset name → asset. A later asset of a name replaces an earlier one. Every
+    /// asset of a bundle is entered at load; a synchronously loaded one is decoded from the bytes
+    /// in memory on its first lookup (see <see cref="DeferredAsset"/>).
+    /// </summary>
     [LuaHidden]
     public readonly Dictionary<string, Dictionary<string, object>> resourceCache = new(StringComparer.Ordinal);
 
@@ -54,7 +58,14 @@ public sealed partial class ABResources : Singleton<ABResources>, IDisposable
             Debug.LogError("[!!!ERROR:] test607:找不到资源: bundle名：" + bundleName + " 对应的预制体名：" + assetName);
             return null;
         }
-        if (!assets.TryGetValue(assetName, out var asset))
+        if (assets.TryGetValue(assetName, out var asset) && asset is DeferredAsset deferred)
+        {
+            asset = deferred.Bundle.LoadAsset(deferred.Name);
+            // An undecodable asset (the bundle logged why) is then simply absent.
+            if (asset is null) assets.Remove(assetName);
+            else assets[assetName] = asset;
+        }
+        if (asset is null)
         {
             Debug.LogError("[!!!ERROR:] test607 找不到资源: bundle名：" + bundleName + " 对应的预制体名：" + assetName);
             return null;
@@ -115,6 +126,6 @@ public sealed partial class ABResources : Singleton<ABResources>, IDisposable
         }
         ResetInstance();
         AssetBundleManifestObject = null;
-        DependenciesHelper.DependenciesCache.Clear();
+        DependenciesHelper.ClearCaches();
     }
 }

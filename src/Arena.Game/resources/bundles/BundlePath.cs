@@ -1,5 +1,4 @@
 using Arena.Engine;
-using Arena.Engine.Storage;
 
 namespace Arena.Game;
 
@@ -18,9 +17,25 @@ public static class BundlePath
             Debug.LogError("!!![ERROR]: bundle name refused (it must be a relative path inside the bundle folder): " + bundleName);
             return null;
         }
-        var hot = EngineFolders.Confine(PathHelper.AppHotfixResPath, bundleName);
-        if (hot is not null && File.Exists(hot)) return hot;
-        return EngineFolders.Confine(PathHelper.AppResPath, bundleName);
+        // The name is a plain relative path (checked above), so joining cannot leave either folder.
+        var (hotRoot, shippedRoot) = Roots();
+        var hot = Path.Join(hotRoot, bundleName);
+        return File.Exists(hot) ? hot : Path.Join(shippedRoot, bundleName);
+    }
+
+    private static World? _rootsOf;
+    private static (string Hot, string Shipped) _roots;
+
+    /// <summary>The two folders of the current world, worked out once per world (loads happen by the hundred).</summary>
+    private static (string Hot, string Shipped) Roots()
+    {
+        var world = World.RequireCurrent();
+        if (!ReferenceEquals(world, _rootsOf))
+        {
+            _roots = (PathHelper.AppHotfixResPath, PathHelper.AppResPath);
+            _rootsOf = world;
+        }
+        return _roots;
     }
 
     public static bool IsAcceptable(string? bundleName)

@@ -8,6 +8,15 @@ public static class DependenciesHelper
     /// <summary>Bundle name → every direct and indirect dependency, as the manifest lists them. Only present lists are kept; never emptied.</summary>
     public static readonly Dictionary<string, string[]> DependenciesCache = new(StringComparer.Ordinal);
 
+    private static readonly Dictionary<string, string[]> SortedCache = new(StringComparer.Ordinal);
+
+    /// <summary>Forgets every cached list and order (test isolation).</summary>
+    internal static void ClearCaches()
+    {
+        DependenciesCache.Clear();
+        SortedCache.Clear();
+    }
+
     /// <summary>The cached or freshly read dependency list of <paramref name="assetBundleName"/>, or null.</summary>
     public static string[]? GetDependencies(string assetBundleName)
     {
@@ -39,10 +48,13 @@ public static class DependenciesHelper
     /// </remarks>
     public static List<string> GetSortedDependencies(string assetBundleName)
     {
+        if (SortedCache.TryGetValue(assetBundleName, out var cached)) return new List<string>(cached);
         var order = new List<string>();
         var done = new HashSet<string>(StringComparer.Ordinal);
         var chain = new HashSet<string>(StringComparer.Ordinal);
         Visit(assetBundleName, order, done, chain);
+        // Dependency lists never change once read, so neither does an order built from them.
+        if (DependenciesCache.ContainsKey(assetBundleName)) SortedCache[assetBundleName] = order.ToArray();
         return order;
     }
 

@@ -284,4 +284,19 @@ public class ABResourcesTests
         Assert.Equal("hi", node.GetComponent<ReferenceCollector>()!.Get<TextAsset>("n")!.text);
         Assert.Same(template, node.GetComponent<ReferenceCollector>()!.GetObject("self"));
     }
+
+    [Fact]
+    public void AnUndecodableAsset_IsLoggedOnItsFirstLookup_AndAbsentAfterwards()
+    {
+        using var b = new BundleWorld();
+        b.Bundle("hero.ab", "ok", null, BundleWorld.Entry("pic", AssetKind.Texture, "not a png"));
+        b.Manifest(("hero.ab", []));
+        b.AB.LoadBundle("hero.ab", false);
+
+        Assert.Null(b.AB.GetAsset("hero.ab", "pic"));
+        Assert.True(b.World.Logged("hero.ab:pic: not a PNG image"));
+        Assert.Null(b.AB.GetAsset("hero.ab", "pic"));
+        Assert.True(b.World.Logged("[!!!ERROR:] test607 找不到资源: bundle名：hero.ab 对应的预制体名：pic"));
+        Assert.IsType<TextAsset>(b.AB.GetAsset("hero.ab", "note"));
+    }
 }
