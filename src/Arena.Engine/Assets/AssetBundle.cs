@@ -110,7 +110,7 @@ public sealed class AssetBundle : IAssetResolver
     public object? LoadAsset(string assetName)
     {
         if (!_lastIndexByName.TryGetValue(assetName, out var i) || _entries[i].Kind == AssetKind.Scene) return null;
-        return Decoded(i);
+        return Decoded(i, null);
     }
 
     public T? LoadAsset<T>(string assetName) where T : class => LoadAsset(assetName) as T;
@@ -118,19 +118,25 @@ public sealed class AssetBundle : IAssetResolver
     object? IAssetResolver.ResolveAsset(string assetName) => LoadAsset(assetName);
 
     /// <summary>Every asset in file order (same-name entries each appear); undecodable ones are logged and left out.</summary>
-    public NamedAsset[] LoadAllAssets()
+    public NamedAsset[] LoadAllAssets() => LoadAllAssets(null);
+
+    private NamedAsset[] LoadAllAssets(List<string>? errors)
     {
         var result = new List<NamedAsset>(_entries.Length);
         for (var i = 0; i < _entries.Length; i++)
         {
             if (_entries[i].Kind == AssetKind.Scene) continue;
-            if (Decoded(i) is { } asset) result.Add(new NamedAsset(_entries[i].Name, asset));
+            if (Decoded(i, errors) is { } asset) result.Add(new NamedAsset(_entries[i].Name, asset));
         }
         return [.. result];
     }
 
-    /// <summary>Decodes every asset off the main thread.</summary>
-    public AssetBundleRequest LoadAllAssetsAsync() => new(Task.Run(LoadAllAssets));
+    /// <summary>Decodes every asset off the main thread; failures are logged when the request is read (main thread).</summary>
+    public AssetBundleRequest LoadAllAssetsAsync()
+    {
+        var errors = new List<string>();
+        return new AssetBundleRequest(Task.Run(() => LoadAllAssets(errors)), errors);
+    }
 
     /// <summary>
     /// Lets go of the file's bytes. Objects already taken stay valid; with
@@ -157,7 +163,8 @@ public sealed class AssetBundle : IAssetResolver
         return new SceneContent(roots);
     }
 
-    private object? Decoded(int i)
+    // With errors given (a decode off the main thread) failures are collected instead of logged.
+    private object? Decoded(int i, List<string>? errors)
     {
         lock (_decoded)
         {
@@ -169,7 +176,9 @@ public sealed class AssetBundle : IAssetResolver
             }
             catch (ContentLoadException e)
             {
-                Debug.LogError($"bundle '{name}': asset '{_entries[i].Name}' cannot be decoded: {e.Message}");
+                var line = $"bundle '{name}': asset '{_entries[i].Name}' cannot be decoded: {e.Message}";
+                if (errors is null) Debug.LogError(line);
+                else errors.Add(line);
                 return null;
             }
         }

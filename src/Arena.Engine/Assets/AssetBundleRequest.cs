@@ -4,14 +4,32 @@ namespace Arena.Engine.Assets;
 public sealed class AssetBundleRequest
 {
     private readonly Task<NamedAsset[]> _work;
+    private readonly List<string> _errors;
+    private bool _logged;
 
-    internal AssetBundleRequest(Task<NamedAsset[]> work) => _work = work;
+    internal AssetBundleRequest(Task<NamedAsset[]> work, List<string> errors)
+    {
+        _work = work;
+        _errors = errors;
+    }
 
 #pragma warning disable IDE1006
     public bool isDone => _work.IsCompleted;
 
     /// <summary>Every asset in file order; empty while not done.</summary>
-    public NamedAsset[] allAssets => _work.IsCompletedSuccessfully ? _work.Result : [];
+    public NamedAsset[] allAssets
+    {
+        get
+        {
+            if (!_work.IsCompleted) return [];
+            if (!_logged)
+            {
+                _logged = true;
+                foreach (var line in _errors) Debug.LogError(line);
+            }
+            return _work.IsCompletedSuccessfully ? _work.Result : [];
+        }
+    }
 #pragma warning restore IDE1006
 
     /// <summary>The failure, when decoding threw.</summary>
