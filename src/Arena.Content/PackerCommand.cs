@@ -1,14 +1,15 @@
 namespace Arena.Content;
 
 /// <summary>
-/// The packer's command line: <c>build [--content DIR] [--out DIR] [--if-stale]</c>. Defaults:
+/// The packer's command line: <c>build [--content DIR] [--out DIR] [--force]</c>. It rebuilds only
+/// the outputs whose sources changed unless <c>--force</c> (<c>--if-stale</c>, the default, is accepted). Defaults:
 /// the repository's "content" folder and "out/StreamingAssets" (the folder the desktop program
 /// takes its streaming assets from), the repository being the nearest folder above the current
 /// one that holds Arena.sln.
 /// </summary>
 internal static class PackerCommand
 {
-    private const string Usage = "usage: build [--content DIR] [--out DIR] [--if-stale]";
+    private const string Usage = "usage: build [--content DIR] [--out DIR] [--force]";
 
     public static int Run(string[] args)
     {
@@ -18,14 +19,15 @@ internal static class PackerCommand
             return 2;
         }
         string? content = null, output = null;
-        var ifStale = false;
+        var force = false;
         for (var i = 1; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--content" when i + 1 < args.Length: content = args[++i]; break;
                 case "--out" when i + 1 < args.Length: output = args[++i]; break;
-                case "--if-stale": ifStale = true; break;
+                case "--if-stale": force = false; break;
+                case "--force": force = true; break;
                 default:
                     Console.Error.WriteLine($"unknown option {args[i]}\n{Usage}");
                     return 2;
@@ -41,16 +43,12 @@ internal static class PackerCommand
         output ??= Path.Combine(repo!, "out", "StreamingAssets");
         try
         {
-            if (ifStale && !ContentPacker.BuildIfStale(content, output))
-            {
-                Console.WriteLine($"content is up to date in {Path.GetFullPath(output)}");
-                return 0;
-            }
-            if (!ifStale) ContentPacker.Build(content, output);
-            Console.WriteLine($"packed {ContentPacker.ScriptArchive} and {ContentPacker.ConfigArchive} into {Path.GetFullPath(output)}");
+            var report = ContentPacker.Pack(content, output, force);
+            Console.WriteLine(report.ToString());
+            Console.WriteLine($"streaming assets in {Path.GetFullPath(output)}");
             return 0;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception e) when (e is ContentSourceException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             Console.Error.WriteLine("packing failed: " + e.Message);
             return 1;

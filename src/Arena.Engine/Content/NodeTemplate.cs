@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Arena.Engine.Assets;
 
 namespace Arena.Engine.Content;
 
@@ -22,6 +23,9 @@ public sealed class NodeTemplate
     /// <summary>Where this template came from, for error messages.</summary>
     public string Source { get; set; } = "(code)";
 
+    /// <summary>Where asset names in this tree's fields resolve (its bundle); null for templates made in code.</summary>
+    public IAssetResolver? Assets { get; set; }
+
     /// <summary>
     /// Makes the nodes under <paramref name="parent"/> (or as a root of <paramref name="scene"/>).
     /// With <paramref name="asClone"/> the root's name gets " (Clone)"-style suffix "(Clone)".
@@ -32,13 +36,13 @@ public sealed class NodeTemplate
         var root = parent is null ? new Node(scene, Name) : new Node(parent, Name);
         // Build inactive, then activate once complete.
         root.SetActive(false);
-        Populate(root, this);
+        Populate(root, this, Assets);
         if (asClone) root.Name = Name + "(Clone)";
         root.SetActive(Active);
         return root;
     }
 
-    private static void Populate(Node node, NodeTemplate t)
+    private static void Populate(Node node, NodeTemplate t, IAssetResolver? assets)
     {
         node.Tag = t.Tag;
         node.Layer = t.Layer;
@@ -50,12 +54,13 @@ public sealed class NodeTemplate
             var type = ContentTypes.Resolve(c.Type, t.Source);
             var component = node.AddComponent(type.Type);
             type.ApplyFields(component, c.Fields, t.Source);
+            if (assets is not null && component is IAssetReferencing referencing) referencing.ResolveAssets(assets);
         }
         foreach (var child in t.Children)
         {
             var n = new Node(node, child.Name);
             if (!child.Active) n.SetActive(false);
-            Populate(n, child);
+            Populate(n, child, assets);
         }
     }
 }

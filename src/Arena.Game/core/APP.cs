@@ -13,6 +13,10 @@ public static class APP
     /// <summary>True once the start-up scripts have run and every callback is registered.</summary>
     public static bool GameInit { get; set; }
 
+    public static ABResources ABResources => ABResources.GetInstance();
+
+    public static AssetManager AssetManager => AssetManager.GetInstance();
+
     public static ConfigManager ConfigManager => ConfigManager.GetInstance();
 
     public static EventManager EventManager => EventManager.GetInstance();

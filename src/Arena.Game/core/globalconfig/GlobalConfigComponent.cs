@@ -32,7 +32,7 @@ public sealed class GlobalConfigComponent
     private GlobalConfigComponent() => LuaCoreLuaFile = new Dictionary<string, int>(StringComparer.Ordinal);
 
     /// <summary>Where the built-in texts come from; replaceable (bundles, tests).</summary>
-    public static IBuiltinTextSource BuiltinTexts { get; set; } = new StreamingAssetsBuiltinTexts();
+    public static IBuiltinTextSource BuiltinTexts { get; set; } = new BuiltinResourcesTexts();
 
     /// <summary>The platform bridge's version facts; the bridge manager installs itself here.</summary>
     public static IDeviceInfoBridge DeviceInfo { get; set; } = new DesktopDeviceInfoBridge();

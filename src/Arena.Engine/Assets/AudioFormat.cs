@@ -1,0 +1,7 @@
+namespace Arena.Engine.Assets;
+
+public enum AudioFormat
+{
+    Wav,
+    Ogg,
+}

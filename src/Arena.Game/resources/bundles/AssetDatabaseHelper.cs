@@ -1,0 +1,15 @@
+namespace Arena.Game;
+
+/// <summary>
+/// The stand-ins of the editor's asset database for the mode without bundle files. This system
+/// has no asset database, so each answers nothing; a bundle registered in that mode has no
+/// assets, no dependencies and no file.
+/// </summary>
+public static class AssetDatabaseHelper
+{
+    public static string[]? GetAssetBundleDependencies(string assetBundleName, bool recursive) => null;
+
+    public static string[] GetAssetPathsFromAssetBundle(string assetBundleName) => [];
+
+    public static object? LoadAssetAtPath(string path) => null;
+}

@@ -1,0 +1,49 @@
+using Arena.Engine;
+
+namespace Arena.Game;
+
+/// <summary>
+/// Where a bundle file is read: the hot-update folder when a copy is there, else the streaming
+/// assets. Bundle names come from scripts, so a name must be a relative path inside the bundle
+/// folder: rooted names, "..", and backslashes are refused with a log line.
+/// </summary>
+public static class BundlePath
+{
+    /// <summary>The file to read for <paramref name="bundleName"/>, or null (logged) when the name is refused.</summary>
+    public static string? Resolve(string bundleName)
+    {
+        if (!IsAcceptable(bundleName))
+        {
+            Debug.LogError("!!![ERROR]: bundle name refused (it must be a relative path inside the bundle folder): " + bundleName);
+            return null;
+        }
+        // The name is a plain relative path (checked above), so joining cannot leave either folder.
+        var (hotRoot, shippedRoot) = Roots();
+        var hot = Path.Join(hotRoot, bundleName);
+        return File.Exists(hot) ? hot : Path.Join(shippedRoot, bundleName);
+    }
+
+    private static World? _rootsOf;
+    private static (string Hot, string Shipped) _roots;
+
+    /// <summary>The two folders of the current world, worked out once per world (loads happen by the hundred).</summary>
+    private static (string Hot, string Shipped) Roots()
+    {
+        var world = World.RequireCurrent();
+        if (!ReferenceEquals(world, _rootsOf))
+        {
+            _roots = (PathHelper.AppHotfixResPath, PathHelper.AppResPath);
+            _rootsOf = world;
+        }
+        return _roots;
+    }
+
+    public static bool IsAcceptable(string? bundleName)
+    {
+        if (string.IsNullOrEmpty(bundleName) || bundleName.Contains('\\') || bundleName.Contains('\0') || bundleName.Contains(':')) return false;
+        if (bundleName.StartsWith('/') || Path.IsPathRooted(bundleName)) return false;
+        foreach (var part in bundleName.Split('/'))
+            if (part.Length == 0 || part == "." || part == "..") return false;
+        return true;
+    }
+}
