@@ -12,5 +12,6 @@ public static class GameContentTypes
         if (_registered) return;
         _registered = true;
         ContentTypes.Register<GameInit>();
+        ResourceContentTypes.Register();
     }
 }

@@ -29,6 +29,7 @@ public sealed class GameInit : LuaClient
     protected override void OnLoadFinished()
     {
         ConfigManager.GetInstance().StartLoadConfigZip();
+        ABResources.GetInstance().Init();
         StartLua();
     }
 
