@@ -18,7 +18,7 @@ internal sealed class FrameTarget : IDisposable
 
     public int Height => _target.Texture.Height;
 
-    /// <summary>Starts drawing a frame of the given size into the texture (re-made when the window was resized).</summary>
+    /// <summary>Makes sure the texture has the given size (re-made when the window was resized).</summary>
     public void Begin(int width, int height)
     {
         width = Math.Max(width, 1);
@@ -29,8 +29,12 @@ internal sealed class FrameTarget : IDisposable
             _target = LoadRenderTexture(width, height);
             _drawn = false;
         }
-        BeginTextureMode(_target);
     }
+
+    /// <summary>The frame's texture target (drawn into by the scene renderer).</summary>
+    public RenderTexture2D Target => _target;
+
+    public void BeginOverlay() => BeginTextureMode(_target);
 
     public void End()
     {
