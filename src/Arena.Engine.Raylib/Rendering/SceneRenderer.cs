@@ -495,13 +495,17 @@ internal sealed class SceneRenderer : IDisposable
             var distance = (p.ReceiverHeight - origin.Y) / forward.Y;
             if (distance < 0f || distance > p.FarClip) continue;
             var hit = origin + forward * distance;
-            // The plane mesh is 10×10; lift it a hair above the ground against depth fighting.
-            var model = Matrix4x4.CreateScale(p.OrthographicSize * p.AspectRatio * 0.2f, 1f, p.OrthographicSize * 0.2f)
+            // The plane mesh is 10×10; lift it a hair above the ground against depth fighting. The
+            // captured texture is stored bottom-up, so the plane is mirrored along its depth axis
+            // (and drawn without back-face culling, as the mirror turns its winding).
+            var model = Matrix4x4.CreateScale(p.OrthographicSize * p.AspectRatio * 0.2f, 1f, -p.OrthographicSize * 0.2f)
                         * Matrix4x4.CreateRotationY(MathF.Atan2(node.Up.X, node.Up.Z))
                         * Matrix4x4.CreateTranslation(hit.X, p.ReceiverHeight + 0.02f, hit.Z);
             var item = new DrawItem { Shape = PrimitiveShape.Plane, Model = model, Color = p.Color, Texture = p.Texture };
             Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
             DrawItem(in item);
+            Rlgl.EnableBackfaceCulling();
             Rlgl.EnableDepthMask();
         }
     }
