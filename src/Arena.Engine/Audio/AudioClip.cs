@@ -5,6 +5,7 @@ namespace Arena.Engine.Audio;
 /// from the file's own headers so playback timing works without a sound device: exact for WAV
 /// and Ogg Vorbis (last granule position), and by a frame scan for MP3.
 /// </summary>
+[System.Text.Json.Serialization.JsonConverter(typeof(Arena.Engine.Rendering.AssetHandleConverter<AudioClip>))]
 public sealed class AudioClip
 {
     private readonly byte[] _data;

@@ -14,6 +14,8 @@ public sealed class TrailRenderer : Component
     private double[] _born = new double[64];
     private int _head; // oldest
     private int _count;
+    private Vector3 _lastAdded;
+    private bool _hasLast;
 
     /// <summary>Seconds a point stays.</summary>
     public float Time { get; set; } = 0.5f;
@@ -54,6 +56,7 @@ public sealed class TrailRenderer : Component
     {
         _head = 0;
         _count = 0;
+        _hasLast = false;
     }
 
     protected internal override void LateUpdate()
@@ -66,7 +69,10 @@ public sealed class TrailRenderer : Component
         }
         if (!Emitting) return;
         var p = Node.Position;
-        if (_count > 0 && Vector3.DistanceSquared(GetPosition(_count - 1), p) < MinVertexDistance * MinVertexDistance) return;
+        // Compared with the last point added (even if it expired), so a resting node leaves no points.
+        if (_hasLast && Vector3.DistanceSquared(_lastAdded, p) < MinVertexDistance * MinVertexDistance) return;
+        _lastAdded = p;
+        _hasLast = true;
         if (_count == _points.Length) Grow();
         var i = (_head + _count) % _points.Length;
         _points[i] = p;

@@ -7,6 +7,7 @@ namespace Arena.Engine.Rendering;
 /// which both multiply the colour's alpha (fades). Other names are passed to custom shaders and
 /// render passes. Setting an existing name allocates nothing.
 /// </summary>
+[System.Text.Json.Serialization.JsonConverter(typeof(AssetHandleConverter<Material>))]
 public sealed class Material
 {
     public const string ColorName = "_Color";

@@ -8,6 +8,7 @@ namespace Arena.Engine.Rendering;
 /// capsules, and for poses baked from them. Reusing a mesh (<see cref="Clear"/> then adding)
 /// allocates nothing once its list has grown.
 /// </summary>
+[System.Text.Json.Serialization.JsonConverter(typeof(AssetHandleConverter<Mesh>))]
 public sealed class Mesh
 {
     private readonly List<MeshPart> _parts = new();

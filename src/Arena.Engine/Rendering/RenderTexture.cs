@@ -1,6 +1,7 @@
 namespace Arena.Engine.Rendering;
 
 /// <summary>A texture cameras draw into. A backend creates the GPU target at this size on first use and re-creates it when the size changes.</summary>
+[System.Text.Json.Serialization.JsonConverter(typeof(AssetHandleConverter<RenderTexture>))]
 public sealed class RenderTexture : Texture
 {
     public RenderTexture(int width, int height, string name = "RenderTexture") : base(name)

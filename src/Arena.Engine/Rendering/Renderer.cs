@@ -24,7 +24,12 @@ public abstract class Renderer : Component
         }
     }
 
-    /// <summary>This renderer's own material: made on first read as a copy of the shared one (or a plain lit material).</summary>
+    /// <summary>
+    /// This renderer's own material: made on first read as a copy of the shared one (or a plain
+    /// lit material). Assign through <see cref="SharedMaterial"/> or <see cref="SetMaterial"/>;
+    /// being read-only keeps it out of content fields, so a copied node shares the material
+    /// instead of taking over this renderer's instance.
+    /// </summary>
     public Material Material
     {
         get
@@ -36,11 +41,14 @@ public abstract class Renderer : Component
             }
             return _instance;
         }
-        set
-        {
-            _shared = value;
-            _instance = value;
-        }
+    }
+
+    /// <summary>Makes <paramref name="material"/> this renderer's own material (not copied).</summary>
+    public void SetMaterial(Material material)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        _shared = material;
+        _instance = material;
     }
 
     /// <summary>True once <see cref="Material"/> made (or was given) this renderer's own copy.</summary>

@@ -4,6 +4,7 @@ namespace Arena.Engine.Rendering;
 /// An image a material samples: a streaming-assets file (<see cref="Path"/>) or a render target.
 /// A backend uploads it on first use and frees its copy once <see cref="IsReleased"/>.
 /// </summary>
+[System.Text.Json.Serialization.JsonConverter(typeof(AssetHandleConverter<Texture>))]
 public class Texture
 {
     public Texture(string name, string? path = null)

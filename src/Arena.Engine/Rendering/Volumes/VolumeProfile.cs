@@ -1,6 +1,7 @@
 namespace Arena.Engine.Rendering;
 
 /// <summary>A named set of volume components (at most one of each type), shared by the volumes that use it.</summary>
+[System.Text.Json.Serialization.JsonConverter(typeof(AssetHandleConverter<VolumeProfile>))]
 public sealed class VolumeProfile
 {
     private readonly List<VolumeComponent> _components = new();
