@@ -160,6 +160,32 @@ public class MaterialAndRendererTests
     }
 
     [Fact]
+    public void ApplicationUnloadUnusedAssets_FreesAClipNoSourcePlays()
+    {
+        using var host = GameHost.CreateHeadless();
+        var kept = Arena.Engine.Audio.AudioClip.FromSamples("kept", new float[10], 1, 8000);
+        var dropped = Arena.Engine.Audio.AudioClip.FromSamples("dropped", new float[10], 1, 8000);
+        new Node("speaker").AddComponent<Arena.Engine.Audio.AudioSource>().Clip = kept;
+        host.World.App.UnloadUnusedAssets();
+        Assert.False(kept.IsUnloaded);
+        Assert.True(dropped.IsUnloaded);
+    }
+
+    [Fact]
+    public void MultiTouchOff_ReportsOnlyTheFirstFinger()
+    {
+        using var host = GameHost.CreateHeadless();
+        var input = host.World.Input;
+        host.World.App.MultiTouchEnabled = false;
+        input.AddTouch(new Arena.Engine.Input.Touch(1, Vector2.One, Vector2.Zero, Arena.Engine.Input.TouchPhase.Began));
+        input.AddTouch(new Arena.Engine.Input.Touch(2, Vector2.One, Vector2.Zero, Arena.Engine.Input.TouchPhase.Began));
+        Assert.Equal(1, input.TouchCount);
+        host.World.App.MultiTouchEnabled = true;
+        input.AddTouch(new Arena.Engine.Input.Touch(3, Vector2.One, Vector2.Zero, Arena.Engine.Input.TouchPhase.Began));
+        Assert.Equal(2, input.TouchCount);
+    }
+
+    [Fact]
     public void Fog_CombinesDistanceAndHeightTerms()
     {
         using var host = GameHost.CreateHeadless();
