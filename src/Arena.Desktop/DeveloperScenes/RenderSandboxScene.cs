@@ -69,6 +69,10 @@ public sealed class RenderSandboxScene : IDeveloperScene
         AddVolume(scene);
         AddOverlay(scene, camera);
         AddSound(scene);
+        var pipeline = scene.World.GetOrAddSystem<RenderPipeline>();
+        var hasGlow = false;
+        foreach (var pass in pipeline.Passes) hasGlow |= pass is SandboxGlowPass;
+        if (!hasGlow) pipeline.Add(new SandboxGlowPass());
 
         var label = new Node(scene, "Caption").AddComponent<TextLabel>();
         label.Text = "render-sandbox: blob shadows · particles · trail · beam · fog · bloom/vignette · scale 0.5 · overlay";

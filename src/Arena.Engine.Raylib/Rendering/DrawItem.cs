@@ -14,5 +14,6 @@ internal struct DrawItem
     public int Layer;
     public bool Blended;
     public bool CastShadows;
+    public bool Unlit;
     public float SortKey;
 }

@@ -40,7 +40,9 @@ internal sealed class SceneRenderer : IDisposable
     private readonly PostShader _post;
     private readonly RenderTargetPool _targets = new();
     private readonly Texture2D _dot;
+    private readonly RaylibPassContext _passes;
     private Material _material;
+    private Material _unlit;
     private Camera? _tagged;
     private Camera? _firstCamera;
     private Light? _light;
@@ -53,10 +55,13 @@ internal sealed class SceneRenderer : IDisposable
         _post = new PostShader(log);
         _material = LoadMaterialDefault();
         _material.Shader = _shader.Shader;
+        // raylib's default program: colour times texture, no light and no fog.
+        _unlit = LoadMaterialDefault();
         var image = GenImageGradientRadial(32, 32, 0f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
         _dot = LoadTextureFromImage(image);
         UnloadImage(image);
         SetTextureFilter(_dot, TextureFilter.Bilinear);
+        _passes = new RaylibPassContext(_targets, _post, log);
     }
 
     /// <summary>Text labels found by the last <see cref="Collect"/>, in scene order.</summary>
@@ -163,7 +168,7 @@ internal sealed class SceneRenderer : IDisposable
         var item = new DrawItem
         {
             Color = color, Texture = texture, TexturePath = r.Texture, Layer = r.Node.Layer,
-            Blended = blended, CastShadows = r.CastShadows,
+            Blended = blended, CastShadows = r.CastShadows, Unlit = IsUnlit(material),
         };
         if (r.Mesh is not { PartCount: > 0 } mesh)
         {
@@ -204,6 +209,7 @@ internal sealed class SceneRenderer : IDisposable
             {
                 Shape = p.Shape, Model = r.GetPartMatrix(i), Color = c, Texture = material?.MainTexture,
                 Layer = r.Node.Layer, Blended = material is { IsBlended: true } || c.A < 1f, CastShadows = r.CastShadows,
+                Unlit = IsUnlit(material),
             });
         }
     }
@@ -224,11 +230,13 @@ internal sealed class SceneRenderer : IDisposable
                 _items.Add(new DrawItem
                 {
                     Shape = p.Shape, Model = p.Transform * draw.Matrix, Color = c, Texture = m.MainTexture,
-                    Layer = draw.Layer, Blended = m.IsBlended || c.A < 1f, CastShadows = false,
+                    Layer = draw.Layer, Blended = m.IsBlended || c.A < 1f, CastShadows = false, Unlit = IsUnlit(m),
                 });
             }
         }
     }
+
+    private static bool IsUnlit(Arena.Engine.Rendering.Material? m) => m is not null && m.Shader == "Unlit";
 
     private static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
@@ -249,10 +257,10 @@ internal sealed class SceneRenderer : IDisposable
             EndTextureMode();
         }
 
-        BeginTextureMode(frame);
         var camera = MainCamera;
         if (camera is null || camera.TargetTexture is not null)
         {
+            BeginTextureMode(frame);
             ClearBackground(Raylib_cs.Color.Black);
             EndTextureMode();
             return;
@@ -260,6 +268,7 @@ internal sealed class SceneRenderer : IDisposable
         var width = frame.Texture.Width;
         var height = frame.Texture.Height;
         var volumes = world.GetSystem<VolumeManager>();
+        var pipeline = world.GetSystem<RenderPipeline>();
         var scale = RenderScale.Current(world);
         var bloom = volumes?.Stack.GetComponent<CustomBloom>();
         var vignette = volumes?.Stack.GetComponent<VignetteColor>();
@@ -268,17 +277,15 @@ internal sealed class SceneRenderer : IDisposable
         var post = camera.AllowPostProcessing && _post.IsReady && (scale != 1f || bloomOn || vignetteOn);
         if (!post)
         {
-            DrawCameraWithStack(world, camera, width, height);
-            EndTextureMode();
+            DrawCameraWithStack(world, camera, frame, pipeline);
+            RunPasses(pipeline, camera, frame, RenderPassEvent.AfterRenderingPostProcessing);
+            RunPasses(pipeline, camera, frame, RenderPassEvent.AfterRendering);
             return;
         }
-        EndTextureMode();
 
         var (sw, sh) = RenderScale.ScaledSize(width, height, scale);
         var scene = _targets.Temporary(0, sw, sh);
-        BeginTextureMode(scene);
-        DrawCameraWithStack(world, camera, sw, sh);
-        EndTextureMode();
+        DrawCameraWithStack(world, camera, scene, pipeline);
 
         Texture2D? bloomTexture = null;
         if (bloomOn)
@@ -311,6 +318,15 @@ internal sealed class SceneRenderer : IDisposable
         DrawTexturePro(scene.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
         EndShaderMode();
         EndTextureMode();
+        RunPasses(pipeline, camera, frame, RenderPassEvent.AfterRenderingPostProcessing);
+        RunPasses(pipeline, camera, frame, RenderPassEvent.AfterRendering);
+    }
+
+    private void RunPasses(RenderPipeline? pipeline, Camera camera, RenderTexture2D target, RenderPassEvent passEvent)
+    {
+        if (pipeline is null || !pipeline.Has(passEvent)) return;
+        _passes.Begin(camera, target);
+        pipeline.Execute(passEvent, _passes);
     }
 
     private static void Blit(Texture2D source, RenderTexture2D target, Shader shader)
@@ -323,9 +339,16 @@ internal sealed class SceneRenderer : IDisposable
         EndTextureMode();
     }
 
-    private void DrawCameraWithStack(World world, Camera camera, int width, int height)
+    private void DrawCameraWithStack(World world, Camera camera, RenderTexture2D target, RenderPipeline? pipeline)
     {
-        DrawCamera(world, camera, width, height, clear: true);
+        var width = target.Texture.Width;
+        var height = target.Texture.Height;
+        BeginTextureMode(target);
+        Clear(camera);
+        EndTextureMode();
+        RunPasses(pipeline, camera, target, RenderPassEvent.BeforeRenderingOpaques);
+        BeginTextureMode(target);
+        DrawCamera(world, camera, width, height, clear: false);
         var stack = camera.Stack;
         for (var i = 0; i < stack.Count; i++)
         {
@@ -336,15 +359,18 @@ internal sealed class SceneRenderer : IDisposable
             DrawCamera(world, overlay, width, height, clear: false);
             if (!depthCleared) Rlgl.EnableDepthTest();
         }
+        EndTextureMode();
+    }
+
+    private static void Clear(Camera camera)
+    {
+        if (camera.ClearFlags == CameraClearFlags.SolidColor) ClearBackground(RaylibColors.From(camera.ClearColor));
+        else if (camera.ClearFlags == CameraClearFlags.Depth) DepthClear.Run();
     }
 
     private void DrawCamera(World world, Camera camera, int width, int height, bool clear)
     {
-        if (clear)
-        {
-            if (camera.ClearFlags == CameraClearFlags.SolidColor) ClearBackground(RaylibColors.From(camera.ClearColor));
-            else if (camera.ClearFlags == CameraClearFlags.Depth) DepthClear.Run();
-        }
+        if (clear) Clear(camera);
         var rect = camera.Rect;
         var x = (int)(Math.Clamp(rect.X, 0f, 1f) * width);
         var y = (int)(Math.Clamp(rect.Y, 0f, 1f) * height);
@@ -469,10 +495,11 @@ internal sealed class SceneRenderer : IDisposable
         var mesh = _meshes.Get(item.Shape, out var offset);
         var model = Handedness.ModelToGl(item.Model);
         if (!offset.IsIdentity) model *= offset;
-        var albedo = &_material.Maps[(int)MaterialMapIndex.Albedo];
+        var material = item.Unlit ? _unlit : _material;
+        var albedo = &material.Maps[(int)MaterialMapIndex.Albedo];
         albedo->Color = RaylibColors.From(item.Color);
         albedo->Texture = Resolve(item.Texture, item.TexturePath);
-        Raylib_cs.Raylib.DrawMesh(mesh, _material, model);
+        Raylib_cs.Raylib.DrawMesh(mesh, material, model);
     }
 
     private Texture2D Resolve(Arena.Engine.Rendering.Texture? texture, string? path)
@@ -643,6 +670,8 @@ internal sealed class SceneRenderer : IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureCache.White;
         _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault() };
         UnloadMaterial(_material);
+        _unlit.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureCache.White;
+        UnloadMaterial(_unlit);
         _shader.Dispose();
     }
 }
