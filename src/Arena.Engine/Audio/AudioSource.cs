@@ -10,6 +10,7 @@ public sealed class AudioSource : Component
     private readonly List<AudioVoice> _oneShots = new();
     private AudioVoice? _main;
     private AudioClip? _clip;
+    private bool _loop;
 
     public AudioClip? Clip
     {
@@ -33,8 +34,6 @@ public sealed class AudioSource : Component
         }
     }
 
-    private bool _loop;
-
     /// <summary>0..1.</summary>
     public float Volume { get; set; } = 1f;
 
@@ -54,10 +53,13 @@ public sealed class AudioSource : Component
     public AudioVoice GetVoice(int index) =>
         _main is not null ? (index == 0 ? _main : _oneShots[index - 1]) : _oneShots[index];
 
-    /// <summary>Starts the source's clip from its beginning (restarting it when it plays already). Nothing without a clip.</summary>
+    /// <summary>
+    /// Starts the source's clip from its beginning (restarting it when it plays already). Nothing
+    /// without a clip, or while the source is disabled (a disabled source is never advanced).
+    /// </summary>
     public void Play()
     {
-        if (_clip is null || !IsAlive) return;
+        if (_clip is null || !IsActiveAndEnabled) return;
         var system = World.GetOrAddSystem<AudioSystem>();
         if (_main is not null) system.Release(_main);
         _main = system.Start(this, _clip, _loop, 1f, oneShot: false);
@@ -66,7 +68,7 @@ public sealed class AudioSource : Component
     /// <summary>Plays <paramref name="clip"/> once on top of whatever sounds; it cannot be stopped alone, only with <see cref="Stop"/>.</summary>
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
-        if (clip is null || !IsAlive) return;
+        if (clip is null || !IsActiveAndEnabled) return;
         _oneShots.Add(World.GetOrAddSystem<AudioSystem>().Start(this, clip, false, volumeScale, oneShot: true));
     }
 

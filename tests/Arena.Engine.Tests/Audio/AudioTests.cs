@@ -82,13 +82,16 @@ public class AudioTests
     }
 
     [Fact]
-    public void DisablingTheSource_StopsIt()
+    public void DisabledSource_StopsAndDoesNotStartAgain()
     {
         using var host = GameHost.CreateHeadless();
         var source = new Node("speaker").AddComponent<AudioSource>();
         source.Clip = Tone("a", 1f);
         source.Play();
         source.Enabled = false;
+        Assert.False(source.IsPlaying);
+        source.Play();
+        source.PlayOneShot(source.Clip);
         Assert.False(source.IsPlaying);
     }
 

@@ -25,7 +25,10 @@ public sealed class VolumeStack
     }
 
     internal VolumeComponent Get(VolumeComponent like) =>
-        _byType.TryGetValue(like.GetType(), out var c) ? c : Get(like.GetType(), () => (VolumeComponent)Activator.CreateInstance(like.GetType())!);
+        _byType.TryGetValue(like.GetType(), out var c) ? c : Create(like.GetType());
+
+    // Kept apart from Get so the lookup path does not allocate the lambda's closure.
+    private VolumeComponent Create(Type type) => Get(type, () => (VolumeComponent)Activator.CreateInstance(type)!);
 
     internal void ResetToDefaults()
     {
