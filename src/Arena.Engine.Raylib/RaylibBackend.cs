@@ -105,8 +105,12 @@ public sealed class RaylibBackend : IHostBackend
         _scene!.Collect(world);
         _frame!.Begin(width, height);
         _scene.Draw(world, _frame.Target);
-        _frame.BeginOverlay();
-        _labels!.Draw(_scene.Labels, _frame.Height);
+        // Every switch of draw target costs a flush on software GL: only reopen the frame for text.
+        if (_scene.Labels.Count > 0)
+        {
+            _frame.BeginOverlay();
+            _labels!.Draw(_scene.Labels, _frame.Height);
+        }
         _frame.End();
         _audio?.Sync(world);
 

@@ -46,6 +46,7 @@ internal sealed class FrameTarget : IDisposable
     public void Present(int windowWidth, int windowHeight)
     {
         var texture = _target.Texture;
+        if (texture.Width == windowWidth && texture.Height == windowHeight && GlBlit.ToWindow(_target)) return;
         // Render textures are stored bottom-up; a negative source height flips them upright.
         var source = new Rectangle(0, 0, texture.Width, -texture.Height);
         DrawTexturePro(texture, source, new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, Raylib_cs.Color.White);

@@ -345,9 +345,12 @@ internal sealed class SceneRenderer : IDisposable
         var height = target.Texture.Height;
         BeginTextureMode(target);
         Clear(camera);
-        EndTextureMode();
-        RunPasses(pipeline, camera, target, RenderPassEvent.BeforeRenderingOpaques);
-        BeginTextureMode(target);
+        if (pipeline is not null && pipeline.Has(RenderPassEvent.BeforeRenderingOpaques))
+        {
+            EndTextureMode();
+            RunPasses(pipeline, camera, target, RenderPassEvent.BeforeRenderingOpaques);
+            BeginTextureMode(target);
+        }
         DrawCamera(world, camera, width, height, clear: false);
         var stack = camera.Stack;
         for (var i = 0; i < stack.Count; i++)
