@@ -18,7 +18,7 @@ internal sealed class FrameTarget : IDisposable
 
     public int Height => _target.Texture.Height;
 
-    /// <summary>Starts drawing a frame of the given size into the texture (re-made when the window was resized).</summary>
+    /// <summary>Makes sure the texture has the given size (re-made when the window was resized).</summary>
     public void Begin(int width, int height)
     {
         width = Math.Max(width, 1);
@@ -29,8 +29,12 @@ internal sealed class FrameTarget : IDisposable
             _target = LoadRenderTexture(width, height);
             _drawn = false;
         }
-        BeginTextureMode(_target);
     }
+
+    /// <summary>The frame's texture target (drawn into by the scene renderer).</summary>
+    public RenderTexture2D Target => _target;
+
+    public void BeginOverlay() => BeginTextureMode(_target);
 
     public void End()
     {
@@ -42,6 +46,7 @@ internal sealed class FrameTarget : IDisposable
     public void Present(int windowWidth, int windowHeight)
     {
         var texture = _target.Texture;
+        if (texture.Width == windowWidth && texture.Height == windowHeight && GlBlit.ToWindow(_target)) return;
         // Render textures are stored bottom-up; a negative source height flips them upright.
         var source = new Rectangle(0, 0, texture.Width, -texture.Height);
         DrawTexturePro(texture, source, new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, Raylib_cs.Color.White);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Arena.Engine.Rendering;
 using Raylib_cs;
+using Mesh = Raylib_cs.Mesh;
 using static Raylib_cs.Raylib;
 
 namespace Arena.Engine.Raylib.Rendering;

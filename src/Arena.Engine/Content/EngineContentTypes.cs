@@ -1,4 +1,6 @@
+using Arena.Engine.Audio;
 using Arena.Engine.Behaviours;
+using Arena.Engine.Effects;
 using Arena.Engine.Navigation;
 using Arena.Engine.Physics;
 using Arena.Engine.Rendering;
@@ -30,5 +32,16 @@ internal static class EngineContentTypes
         ContentTypes.Register<Animation.AnimationCurve>();
         ContentTypes.Register<Timeline.TimelineDirector>();
         ContentTypes.Register<Timeline.TimelineAsset>();
+        ContentTypes.Register<SkinnedMeshRenderer>();
+        ContentTypes.Register<Fog>();
+        ContentTypes.Register<Projector>();
+        ContentTypes.Register<Volume>();
+        ContentTypes.Register<CameraImpulseSource>();
+        ContentTypes.Register<CameraImpulseListener>();
+        ContentTypes.Register<AudioSource>();
+        ContentTypes.Register<ParticleSystem>();
+        ContentTypes.Register<TrailRenderer>();
+        ContentTypes.Register<LineRenderer>();
+        ContentTypes.Register<BeamEffect>();
     }
 }

@@ -78,8 +78,18 @@ public sealed class InputState
         _lastPointer = position;
     }
 
+    /// <summary>
+    /// When false only one finger is reported: touches added while another is down are ignored
+    /// (the first finger keeps control, as single-touch screens behave).
+    /// </summary>
+    public bool MultiTouchEnabled { get; set; } = true;
+
     /// <summary>Adds a touch from a touch screen (finger ids above 0).</summary>
-    public void AddTouch(Touch touch) => _touches.Add(touch);
+    public void AddTouch(Touch touch)
+    {
+        if (!MultiTouchEnabled && _touches.Count > 0) return;
+        _touches.Add(touch);
+    }
 
     internal void EndFrame()
     {

@@ -52,6 +52,19 @@ public sealed class ApplicationServices
         set => Platform.KeepAwake = value;
     }
 
+    /// <summary>Whether more than one finger is reported at a time (see <see cref="Input.InputState.MultiTouchEnabled"/>).</summary>
+    public bool MultiTouchEnabled
+    {
+        get => _world.Input.MultiTouchEnabled;
+        set => _world.Input.MultiTouchEnabled = value;
+    }
+
+    /// <summary>
+    /// Frees every tracked asset (texture, material, mesh, audio clip) that no node of the loaded
+    /// scenes and no holder refers to; returns how many were freed. Main thread.
+    /// </summary>
+    public int UnloadUnusedAssets() => _world.GetOrAddSystem<Rendering.AssetRegistry>().UnloadUnused();
+
     /// <summary>Turns the engine log on or off.</summary>
     public bool LoggingEnabled
     {

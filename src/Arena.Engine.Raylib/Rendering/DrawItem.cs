@@ -1,0 +1,19 @@
+using System.Numerics;
+using Arena.Engine.Rendering;
+
+namespace Arena.Engine.Raylib.Rendering;
+
+/// <summary>One primitive to draw this frame: shape, engine world matrix, colour, texture, layer and flags.</summary>
+internal struct DrawItem
+{
+    public PrimitiveShape Shape;
+    public Matrix4x4 Model;
+    public Color Color;
+    public Arena.Engine.Rendering.Texture? Texture;
+    public string? TexturePath;
+    public int Layer;
+    public bool Blended;
+    public bool CastShadows;
+    public bool Unlit;
+    public float SortKey;
+}

@@ -1,0 +1,48 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Arena.Engine.Raylib.Rendering;
+
+/// <summary>
+/// Copies a render target into the window with the GL framebuffer blit: a plain memory copy,
+/// where drawing a textured quad would shade every pixel (costly on software GL). raylib binds
+/// this call without its arguments, so it is called from the GL library directly; where that
+/// is unavailable the caller draws the quad instead.
+/// </summary>
+internal static partial class GlBlit
+{
+    private const uint ReadFramebuffer = 0x8CA8;
+    private const uint DrawFramebuffer = 0x8CA9;
+    private const uint ColorBufferBit = 0x00004000;
+    private const uint Nearest = 0x2600;
+    private static bool _unavailable;
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glBlitFramebuffer")]
+    private static partial void GlBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, uint mask, uint filter);
+
+    /// <summary>Copies <paramref name="target"/> 1:1 into the window's back buffer; false when the blit is not available.</summary>
+    public static bool ToWindow(RenderTexture2D target)
+    {
+        if (_unavailable || !OperatingSystem.IsLinux()) return false;
+        Rlgl.DrawRenderBatchActive();
+        try
+        {
+            Rlgl.BindFramebuffer(ReadFramebuffer, target.Id);
+            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+            var w = target.Texture.Width;
+            var h = target.Texture.Height;
+            GlBlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit, Nearest);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _unavailable = true;
+            return false;
+        }
+        finally
+        {
+            Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        }
+    }
+}

@@ -1,0 +1,8 @@
+namespace Arena.Engine.Effects;
+
+public enum ParticleSystemState
+{
+    Stopped,
+    Playing,
+    Paused,
+}

@@ -1,0 +1,6 @@
+namespace Arena.Engine.Rendering;
+
+public class FloatParameter(float value, bool overrideState = false) : VolumeParameter<float>(value, overrideState)
+{
+    protected override float Interpolate(float from, float to, float t) => from + (to - from) * t;
+}
