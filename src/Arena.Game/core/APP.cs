@@ -20,4 +20,9 @@ public static class APP
     public static GlobalConfigComponent GlobalConfigComponent => GlobalConfigComponent.Instance;
 
     public static LogErrorCatch LogErrorCatch => LogErrorCatch.GetInstance();
+
+    public static NetworkManager NetworkManager => NetworkManager.GetInstance();
+
+    /// <summary>The shared HTTP client, made without default headers on first use.</summary>
+    public static HttpClents HttpClent => NetworkManager.GetInstance().GetHttp() ?? NetworkManager.GetInstance().CreateHttp();
 }

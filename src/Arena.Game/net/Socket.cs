@@ -1,0 +1,195 @@
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using Arena.Engine;
+using Arena.Lua;
+
+namespace Arena.Game;
+
+/// <summary>
+/// A scripts' session with the game server over one WebSocket channel: every sent text goes
+/// out in a signed envelope with the next sequence number and the current session; every
+/// received envelope is checked against the server token and its body raised to the scripts.
+/// A successful "Auth" or "Reconnect" reply sets the session. Main thread only.
+/// </summary>
+[LuaExport]
+public sealed class Socket
+{
+    private static string? s_clientToken;
+    private static string? s_svrToken;
+
+    private readonly NetworkManager _network;
+    private readonly WService _service;
+    private readonly string _address;
+    private readonly string _mapKey;
+    private readonly Action<AChannel, int> _onChannelError;
+    private readonly Action<MemoryStream> _onRead;
+    private string _session = string.Empty;
+    private int _proId = 1;
+    private AChannel? _channel;
+
+    internal Socket(string address, string sessionId, WService service, NetworkManager network)
+    {
+        _address = address ?? throw new ArgumentNullException(nameof(address));
+        Id = sessionId ?? throw new ArgumentNullException(nameof(sessionId));
+        _mapKey = sessionId;
+        _service = service;
+        _network = network;
+        _onChannelError = OnChannelError;
+        _onRead = OnRead;
+    }
+
+    /// <summary>The session id given at creation.</summary>
+    public string Id { get; set; }
+
+    public bool IsDisposed { get; private set; }
+
+    public NetworkManager Network => _network;
+
+    /// <summary>The channel's last error code, 0 when none (or before <see cref="Connect"/>).</summary>
+    public int Error
+    {
+        get => _channel?.Error ?? 0;
+        set { if (_channel is not null) _channel.Error = value; }
+    }
+
+    public IPEndPoint? RemoteAddress => _channel?.RemoteAddress;
+
+    public ChannelType ChannelType => _channel?.ChannelType ?? ChannelType.Connect;
+
+    public string? Stream => _channel?.Stream;
+
+    internal static string ClientToken => s_clientToken ??= NetworkSettings.ClientToken;
+
+    internal static string SvrToken => s_svrToken ??= NetworkSettings.ServerToken;
+
+    /// <summary>The server-assigned session ("" before login); never logged.</summary>
+    internal string Session => _session;
+
+    /// <summary>The sequence number the next <see cref="Send"/> uses.</summary>
+    internal int ProId => _proId;
+
+    internal AChannel? Channel => _channel;
+
+    /// <summary>Sets the signing tokens of every socket at once.</summary>
+    public void SetClientSvrToken(string clientToken, string svrToken)
+    {
+        s_clientToken = clientToken ?? string.Empty;
+        s_svrToken = svrToken ?? string.Empty;
+    }
+
+    /// <summary>Opens the channel. The outcome arrives as "callback_network_connected" or "callback_network_connected_failure".</summary>
+    public void Connect()
+    {
+        if (IsDisposed)
+        {
+            Debug.LogError($"Socket {Id}: Connect on a disposed socket");
+            return;
+        }
+        if (_channel is not null)
+        {
+            Debug.LogError($"Socket {Id}: already connected; a new connection needs a new socket");
+            return;
+        }
+        var channel = _service.CreateClientChannel();
+        // Handlers go on before connecting: a connection that fails at once must still remove the socket.
+        channel.ErrorCallback = _onChannelError;
+        channel.ReadCallback = _onRead;
+        _channel = channel;
+        channel.Start();
+        channel.BeginConnect(_address);
+    }
+
+    public void Disconnect() => _channel?.Disconnect();
+
+    public void Start() => _channel?.Start();
+
+    public bool isConnected() => _channel?.GetConnected() ?? false;
+
+    /// <summary>Sends <paramref name="stream"/> in a signed envelope; before the connection is up it waits in the channel's queue.</summary>
+    public void Send(string stream)
+    {
+        if (_channel is null || IsDisposed)
+        {
+            Debug.LogError($"Socket {Id}: Send before Connect (or after disposal); message dropped");
+            return;
+        }
+        Debug.Log("Socket.Send:" + stream);
+        var proId = _proId++;
+        var tp = TimeHelper.ClientNowSeconds();
+        _channel.Send(PackProto.Pack(stream, proId, _session, ClientToken, tp));
+        Debug.Log("Socket.Send envelope:" + LogMask.Sessions(PackProto.PackForLog(stream, proId, _session, tp), _session));
+    }
+
+    /// <summary>Sends <paramref name="msg"/> as it is: no envelope, no sequence number.</summary>
+    public void Ping(string msg)
+    {
+        if (_channel is null || IsDisposed)
+        {
+            Debug.LogError($"Socket {Id}: Ping before Connect (or after disposal); dropped");
+            return;
+        }
+        Debug.Log("Socket.Ping:" + msg);
+        _channel.Send(msg);
+    }
+
+    /// <summary>The channel's reader: one complete message, consumed before returning.</summary>
+    public void OnRead(MemoryStream memoryStream)
+    {
+        try
+        {
+            var text = Encoding.UTF8.GetString(memoryStream.GetBuffer(), 0, (int)memoryStream.Length);
+            Debug.Log("Socket.OnRead:" + LogMask.Sessions(text, _session));
+            if (text == "pong")
+            {
+                EventManager.GetInstance().CallLuaFunc(EventNames.CALLBACK_NETWORK_PONG, text);
+                return;
+            }
+            var envelope = JsonSerializer.Deserialize<ResponseProtoStruct>(text, JsonHelper.Options)
+                ?? throw new JsonException("the reply is not an envelope");
+            var body = PackProto.UnPack(envelope, SvrToken);
+            if (body is null)
+            {
+                Debug.LogError("message sign inconsistency");
+                return;
+            }
+            CaptureSession(body);
+            EventManager.GetInstance().CallLuaFunc(EventNames.CALLBACK_WEBSOCKET_NETWORK_MESSAGE_RESPONSE, body);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"Socket {Id}: dropped a message that could not be read: {e.Message}");
+        }
+    }
+
+    private void CaptureSession(string body)
+    {
+        using var doc = JsonDocument.Parse(body);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the message body is not an object");
+        if (!root.TryGetProperty("F", out var f) || f.ValueKind != JsonValueKind.String) return;
+        if (!f.ValueEquals("Auth") && !f.ValueEquals("Reconnect")) return;
+        if (!root.TryGetProperty("E", out var e)) throw new JsonException("an Auth or Reconnect reply without E");
+        var code = e.ValueKind == JsonValueKind.String ? byte.Parse(e.GetString()!, System.Globalization.CultureInfo.InvariantCulture) : e.GetByte();
+        if (code != 0) return;
+        var session = root.GetProperty("D").GetProperty("session");
+        _session = session.ValueKind == JsonValueKind.String ? session.GetString()! : session.GetRawText();
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        _network.RemoveIfSame(_mapKey, this);
+        var channel = _channel;
+        if (channel is null) return;
+        if (channel.Error != 0) Debug.Log($"Socket {Id}: closed with error {channel.Error}");
+        channel.Dispose();
+    }
+
+    private void OnChannelError(AChannel channel, int error)
+    {
+        _network.RemoveIfSame(_mapKey, this);
+        Dispose();
+    }
+}
