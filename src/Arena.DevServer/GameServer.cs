@@ -148,7 +148,7 @@ public sealed class GameServer
             case "Big":
                 {
                     var size = data?["size"]?.GetValue<int>() ?? 0;
-                    await SendText(socket, BigReply(size, proId), aborted).ConfigureAwait(false);
+                    await SendText(socket, SizedReply(size, proId), aborted).ConfigureAwait(false);
                     return true;
                 }
             case "Split":
@@ -193,7 +193,7 @@ public sealed class GameServer
         new JsonObject { ["F"] = op, ["E"] = 0, ["proId"] = proId, ["D"] = data?.DeepClone() }.ToJsonString();
 
     /// <summary>A correctly signed reply whose UTF-8 text is exactly <paramref name="size"/> bytes (when that is above the envelope's own size).</summary>
-    internal string BigReply(int size, int proId)
+    public string SizedReply(int size, int proId = 1)
     {
         var tp = TimeHelper.ClientNowSeconds();
         string Make(int pad) => PackProto.PackResponse(Body("Big", 0, new string('x', pad)), proId, _serverToken, tp);

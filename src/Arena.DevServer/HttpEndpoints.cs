@@ -12,7 +12,7 @@ namespace Arena.DevServer;
 /// <item>GET /http/cookie/set?name=N&amp;value=V: sets the cookie; GET /http/cookie/get?name=N: the cookie the request carried.</item>
 /// <item>GET /http/header?name=N: the request header's value.</item>
 /// <item>GET /http/slow?ms=N: answers "slow" after N milliseconds (at most 30 s).</item>
-/// <item>GET /http/error500: status 500 with an HTML error page; GET /http/html: an HTML page without "500".</item>
+/// <item>GET or POST /http/error500: status 500 with an HTML error page; GET /http/html: an HTML page without "500".</item>
 /// </list>
 /// </summary>
 public static class HttpEndpoints
@@ -43,7 +43,7 @@ public static class HttpEndpoints
             catch (OperationCanceledException) { return Results.Empty; }
             return Results.Text("slow", "text/plain");
         });
-        app.MapGet("/http/error500", () => Results.Text(
+        app.MapMethods("/http/error500", ["GET", "POST"], () => Results.Text(
             "<html><head><title>500 Internal Server Error</title></head><body><h1>500 Internal Server Error</h1></body></html>",
             "text/html", Encoding.UTF8, StatusCodes.Status500InternalServerError));
         app.MapGet("/http/html", () => Results.Text("<html><body>welcome</body></html>", "text/html", Encoding.UTF8));

@@ -86,6 +86,13 @@ public sealed class HChannel : AChannel
         Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "===HChannel==Timeout:{0}=", seconds));
     }
 
+    /// <summary>A finer time-out than whole seconds (tests of the time-out path).</summary>
+    internal void SetTimeOut(TimeSpan timeout)
+    {
+        if (timeout <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(timeout), timeout, "must be positive");
+        _timeout = timeout;
+    }
+
     /// <summary>The value of the first cookie kept for <paramref name="url"/> named exactly <paramref name="cookieName"/>; null when none.</summary>
     public string? GetCookie(string cookieName, string url)
     {

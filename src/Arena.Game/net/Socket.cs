@@ -71,6 +71,13 @@ public sealed class Socket
 
     internal AChannel? Channel => _channel;
 
+    /// <summary>Sets the tokens without a socket (tests, tools); null goes back to the settings' values.</summary>
+    internal static void SetTokens(string? clientToken, string? svrToken)
+    {
+        s_clientToken = clientToken;
+        s_svrToken = svrToken;
+    }
+
     /// <summary>Sets the signing tokens of every socket at once.</summary>
     public void SetClientSvrToken(string clientToken, string svrToken)
     {
@@ -114,7 +121,7 @@ public sealed class Socket
             Debug.LogError($"Socket {Id}: Send before Connect (or after disposal); message dropped");
             return;
         }
-        Debug.Log("Socket.Send:" + stream);
+        Debug.Log("Socket.Send:" + LogMask.Sessions(stream, _session));
         var proId = _proId++;
         var tp = TimeHelper.ClientNowSeconds();
         _channel.Send(PackProto.Pack(stream, proId, _session, ClientToken, tp));

@@ -15,6 +15,8 @@ public sealed class WChannel : AChannel
     /// <summary>The largest message accepted; a longer one closes the connection with 1009.</summary>
     public const int MaxMessageSize = 65535;
 
+    private static readonly TimeSpan PeerCloseWait = TimeSpan.FromSeconds(2);
+
     private readonly WService _service;
     private readonly WebSocket _webSocket;
     private readonly Queue<byte[]> _queue = new();
@@ -168,6 +170,9 @@ public sealed class WChannel : AChannel
                 // The buffer holds one byte more than the limit, so the free part is never empty
                 // while the message is still acceptable: an over-long message is caught as soon as
                 // its count passes the limit instead of spinning on zero-length receives.
+                // Growing a memory stream's length zeroes the new part, so the stream is opened to
+                // its full capacity before bytes arrive, and only shortened to the message after.
+                if (count == 0 && stream.Length != buffer.Length) stream.SetLength(buffer.Length);
                 var result = await _webSocket.ReceiveAsync(buffer.AsMemory(count), _cancellationTokenSource!.Token);
                 if (IsDisposed) return;
                 if (result.MessageType == WebSocketMessageType.Close)
@@ -178,7 +183,9 @@ public sealed class WChannel : AChannel
                 count += result.Count;
                 if (count > MaxMessageSize)
                 {
-                    await CloseQuietly(WebSocketCloseStatus.MessageTooBig, $"message too big: {count}");
+                    // Waits for the peer's answer (bounded): disposing right after sending the close
+                    // would reset the connection and could discard the close before the peer reads it.
+                    await CloseQuietly(WebSocketCloseStatus.MessageTooBig, $"message too big: {count}", waitForPeer: true);
                     if (IsDisposed) return;
                     OnError(ErrorCode.ERR_WebsocketMessageTooBig);
                     return;
@@ -204,12 +211,21 @@ public sealed class WChannel : AChannel
         }
     }
 
-    private async Task CloseQuietly(WebSocketCloseStatus status, string description)
+    private async Task CloseQuietly(WebSocketCloseStatus status, string description, bool waitForPeer = false)
     {
+        var token = _cancellationTokenSource?.Token ?? CancellationToken.None;
+        using var bounded = waitForPeer ? CancellationTokenSource.CreateLinkedTokenSource(token) : null;
         try
         {
-            var token = _cancellationTokenSource?.Token ?? CancellationToken.None;
-            await _webSocket.CloseOutputAsync(status, description, token);
+            if (bounded is null)
+            {
+                await _webSocket.CloseOutputAsync(status, description, token);
+            }
+            else
+            {
+                bounded.CancelAfter(PeerCloseWait);
+                await _webSocket.CloseAsync(status, description, bounded.Token);
+            }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or InvalidOperationException)
         {
