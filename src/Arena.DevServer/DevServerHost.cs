@@ -51,7 +51,7 @@ public sealed class DevServerHost : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, options.Port));
         var app = builder.Build();
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
-        var game = new GameServer(options.ClientToken, options.ServerToken);
+        var game = new GameServer(options.ClientToken, options.ServerToken, options.RecordReceived);
         app.Map(GamePath, game.HandleAsync);
         HttpEndpoints.Map(app);
         foreach (var route in options.Routes) route(app);

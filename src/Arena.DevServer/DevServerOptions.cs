@@ -15,6 +15,9 @@ public sealed class DevServerOptions
     /// <summary>The token reply envelopes are signed with (the network settings' by default).</summary>
     public string ServerToken { get; set; } = NetworkSettings.ServerToken;
 
+    /// <summary>Whether the game server keeps every request in <see cref="GameServer.Received"/> (off for long runs).</summary>
+    public bool RecordReceived { get; set; } = true;
+
     /// <summary>
     /// Further routes on the same origin (update server, package host, log server...): each is
     /// called once with the application before it starts, to map its endpoints.

@@ -28,10 +28,12 @@ public sealed class GameServer
 
     private readonly string _clientToken;
     private readonly string _serverToken;
+    private readonly bool _record;
     private int _connections;
 
-    internal GameServer(string clientToken, string serverToken)
+    internal GameServer(string clientToken, string serverToken, bool record)
     {
+        _record = record;
         _clientToken = clientToken ?? string.Empty;
         _serverToken = serverToken ?? string.Empty;
     }
@@ -121,7 +123,7 @@ public sealed class GameServer
         var session = env["session"]?.GetValue<string>() ?? string.Empty;
         var body = env["body"]?.GetValue<string>() ?? string.Empty;
         var ok = PackProto.SignEquals(PackProto.RequestSign(body, tp, proId, session, _clientToken), sign);
-        Received.Enqueue(new ReceivedEnvelope(tp, sign, proId, session, body, ok));
+        if (_record) Received.Enqueue(new ReceivedEnvelope(tp, sign, proId, session, body, ok));
         if (!ok)
         {
             await SendText(socket, Reply(Body("SignError", 1, new JsonObject { ["reason"] = "sign inconsistency" }), proId), aborted).ConfigureAwait(false);

@@ -125,7 +125,8 @@ public sealed class Socket
         var proId = _proId++;
         var tp = TimeHelper.ClientNowSeconds();
         _channel.Send(PackProto.Pack(stream, proId, _session, ClientToken, tp));
-        Debug.Log("Socket.Send envelope:" + LogMask.Sessions(PackProto.PackForLog(stream, proId, _session, tp), _session));
+        // The log form masks the signature and the session member itself; only the body may still hold a session.
+        Debug.Log("Socket.Send envelope:" + PackProto.PackForLog(LogMask.Sessions(stream, _session), proId, _session, tp));
     }
 
     /// <summary>Sends <paramref name="msg"/> as it is: no envelope, no sequence number.</summary>
@@ -145,16 +146,15 @@ public sealed class Socket
     {
         try
         {
-            var text = Encoding.UTF8.GetString(memoryStream.GetBuffer(), 0, (int)memoryStream.Length);
+            var bytes = memoryStream.GetBuffer().AsSpan(0, (int)memoryStream.Length);
+            var text = Encoding.UTF8.GetString(bytes);
             Debug.Log("Socket.OnRead:" + LogMask.Sessions(text, _session));
             if (text == "pong")
             {
                 EventManager.GetInstance().CallLuaFunc(EventNames.CALLBACK_NETWORK_PONG, text);
                 return;
             }
-            var envelope = JsonSerializer.Deserialize<ResponseProtoStruct>(text, JsonHelper.Options)
-                ?? throw new JsonException("the reply is not an envelope");
-            var body = PackProto.UnPack(envelope, SvrToken);
+            var body = PackProto.UnPack(bytes, SvrToken);
             if (body is null)
             {
                 Debug.LogError("message sign inconsistency");
