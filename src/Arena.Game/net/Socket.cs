@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Globalization;
 using System.Net;
 using System.Text;
 using System.Text.Json;
@@ -169,18 +171,75 @@ public sealed class Socket
         }
     }
 
+    // Reads the body once with a forward-only reader (which also rejects malformed JSON, so such
+    // a message is dropped); only a successful "Auth" or "Reconnect" changes the session.
     private void CaptureSession(string body)
     {
-        using var doc = JsonDocument.Parse(body);
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the message body is not an object");
-        if (!root.TryGetProperty("F", out var f) || f.ValueKind != JsonValueKind.String) return;
-        if (!f.ValueEquals("Auth") && !f.ValueEquals("Reconnect")) return;
-        if (!root.TryGetProperty("E", out var e)) throw new JsonException("an Auth or Reconnect reply without E");
-        var code = e.ValueKind == JsonValueKind.String ? byte.Parse(e.GetString()!, System.Globalization.CultureInfo.InvariantCulture) : e.GetByte();
-        if (code != 0) return;
-        var session = root.GetProperty("D").GetProperty("session");
-        _session = session.ValueKind == JsonValueKind.String ? session.GetString()! : session.GetRawText();
+        var buffer = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(body.Length));
+        try
+        {
+            var n = Encoding.UTF8.GetBytes(body, buffer);
+            var reader = new Utf8JsonReader(buffer.AsSpan(0, n));
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new JsonException("the message body is not an object");
+            var isLogin = false;
+            int? code = null;
+            string? session = null;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                if (reader.ValueTextEquals("F"u8))
+                {
+                    reader.Read();
+                    isLogin = reader.TokenType == JsonTokenType.String && (reader.ValueTextEquals("Auth"u8) || reader.ValueTextEquals("Reconnect"u8));
+                    if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) reader.Skip();
+                }
+                else if (reader.ValueTextEquals("E"u8))
+                {
+                    reader.Read();
+                    code = reader.TokenType switch
+                    {
+                        JsonTokenType.Number => reader.GetByte(),
+                        JsonTokenType.String => byte.Parse(reader.GetString()!, CultureInfo.InvariantCulture),
+                        _ => null,
+                    };
+                    if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) reader.Skip();
+                }
+                else if (reader.ValueTextEquals("D"u8))
+                {
+                    reader.Read();
+                    if (reader.TokenType == JsonTokenType.StartObject) session = ReadSession(ref reader);
+                    else reader.Skip();
+                }
+                else
+                {
+                    reader.Read();
+                    reader.Skip();
+                }
+            }
+            if (reader.Read()) throw new JsonException("text after the message body");
+            if (!isLogin) return;
+            if (code is null) throw new JsonException("an Auth or Reconnect reply without a result code E");
+            if (code != 0) return;
+            _session = session ?? throw new JsonException("a successful Auth or Reconnect reply without D.session");
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>D.session as text (a number keeps its digits); the reader ends on D's closing brace.</summary>
+    private static string? ReadSession(ref Utf8JsonReader reader)
+    {
+        string? session = null;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var isSession = reader.ValueTextEquals("session"u8);
+            reader.Read();
+            if (isSession && reader.TokenType == JsonTokenType.String) session = reader.GetString();
+            else if (isSession && reader.TokenType == JsonTokenType.Number) session = Encoding.UTF8.GetString(reader.ValueSpan);
+            else reader.Skip();
+        }
+        return session;
     }
 
     public void Dispose()
