@@ -55,15 +55,17 @@ public sealed class WChannel : AChannel
     public override bool GetConnected() => _isConnected;
 
     /// <summary>Starts connecting to <paramref name="url"/>; the outcome arrives on the main thread.</summary>
-    internal void BeginConnect(string url)
+    internal void BeginConnect(string url, bool deferred = false)
     {
-        using (MainThreadScope.Enter()) _ = ConnectAsync(url);
+        using (MainThreadScope.Enter()) _ = ConnectAsync(url, deferred);
     }
 
-    internal async Task ConnectAsync(string url)
+    private async Task ConnectAsync(string url, bool deferred)
     {
         try
         {
+            if (deferred) await Task.Yield();
+            if (IsDisposed) return;
             var token = _cancellationTokenSource?.Token ?? throw new ObjectDisposedException(nameof(WChannel));
             var uri = new Uri(url, UriKind.Absolute);
             await ((ClientWebSocket)_webSocket).ConnectAsync(uri, token);

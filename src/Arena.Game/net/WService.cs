@@ -57,7 +57,9 @@ public sealed class WService : AService
     public override AChannel ConnectChannel(string address)
     {
         var channel = CreateClientChannel();
-        channel.BeginConnect(address);
+        // The caller attaches its handlers after this returns, so even a failure found at once
+        // (an address that is no URL) is reported from the next main-thread pump.
+        channel.BeginConnect(address, deferred: true);
         return channel;
     }
 

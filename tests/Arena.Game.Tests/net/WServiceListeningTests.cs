@@ -62,4 +62,18 @@ public sealed class WServiceListeningTests : IDisposable
         Assert.Equal(1, pool.FreeCount);
         Assert.True(channel.IsDisposed);
     }
+
+    [Fact]
+    public void ConnectChannel_ReportsEvenAnImmediateFailure_ToHandlersAttachedAfterItReturns()
+    {
+        var service = new WService((NetworkManager?)null);
+        var channel = service.ConnectChannel("not a url");
+        var errors = new List<int>();
+        channel.ErrorCallback = (_, e) => errors.Add(e);
+        Assert.True(_net.Until(() => errors.Count > 0, 10));
+        Assert.Equal([ErrorCode.ERR_WebsocketConnectError], errors);
+        Assert.Equal(ErrorCode.ERR_WebsocketConnectError, channel.Error);
+        Assert.Single(_net.CallsOf(EventNames.CALLBACK_NETWORK_CONNECTED_FAILURE));
+        service.Dispose();
+    }
 }
