@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Arena.DevServer;
 
 // Runs the loopback server on its own: "Arena.DevServer [--port N]" (default 0: a free port).
@@ -15,7 +16,13 @@ for (var i = 0; i < args.Length; i++)
 await using var host = await DevServerHost.StartAsync(port);
 Console.WriteLine($"listening on {host.BaseUrl} (game server {host.WebSocketUrl}); Ctrl+C stops");
 using var stop = new CancellationTokenSource();
-Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
+void Stop(PosixSignalContext context)
+{
+    context.Cancel = true;
+    stop.Cancel();
+}
+using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 try { await Task.Delay(Timeout.Infinite, stop.Token); }
 catch (OperationCanceledException) { }
 await host.StopAsync();
