@@ -110,14 +110,3 @@ internal sealed class NetWorld : IDisposable
         Test.Dispose();
     }
 }
-
-/// <summary>One loopback server for a test class, signing with the test tokens.</summary>
-public sealed class DevServerFixture : IAsyncLifetime
-{
-    public DevServerHost Server { get; private set; } = null!;
-
-    public async Task InitializeAsync() =>
-        Server = await DevServerHost.StartAsync(new DevServerOptions { ClientToken = NetWorld.ClientToken, ServerToken = NetWorld.ServerToken });
-
-    public async Task DisposeAsync() => await Server.StopAsync();
-}
