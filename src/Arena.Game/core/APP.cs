@@ -30,4 +30,9 @@ public static class APP
     public static GrowingManager GrowingManager => GrowingManager.GetInstance();
 
     public static string ClientVersion => AppMidManager.Instance.GetClientVersion();
+
+    public static NetworkManager NetworkManager => NetworkManager.GetInstance();
+
+    /// <summary>The shared HTTP client, made without default headers on first use.</summary>
+    public static HttpClents HttpClent => NetworkManager.GetInstance().GetHttp() ?? NetworkManager.GetInstance().CreateHttp();
 }

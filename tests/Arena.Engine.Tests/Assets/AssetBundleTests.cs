@@ -65,7 +65,7 @@ public class AssetBundleTests
         var sprite = bundle.LoadAsset<SpriteAtlas>("icons")!.GetSprite("a")!;
         Assert.Equal((32f, 32f), (sprite.X, sprite.Width));
         Assert.Equal(0.5f, bundle.LoadAsset<AudioClip>("thud")!.length, 4);
-        Assert.Equal(Rendering.PrimitiveShape.Box, bundle.LoadAsset<MeshAsset>("cube")!.Primitive);
+        Assert.Equal(Arena.Engine.Rendering.PrimitiveShape.Box, bundle.LoadAsset<MeshAsset>("cube")!.Primitive);
         Assert.Equal(3, bundle.LoadAsset<MeshAsset>("tri")!.Vertices.Length);
         Assert.Equal(("walk", 2f), (bundle.LoadAsset<AnimationClip>("walk")!.Name, bundle.LoadAsset<AnimationClip>("walk")!.Length));
         Assert.Equal(0.5f, bundle.LoadAsset<AnimationCurve>("ease")!.Evaluate(0.5f), 2);

@@ -1,0 +1,78 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Arena.DevServer;
+
+/// <summary>
+/// The loopback development server: one origin on 127.0.0.1 that serves the WebSocket game
+/// server ("/ws"), the HTTP endpoints scripts talk to ("/http/..."), and whatever routes later
+/// parts add through <see cref="DevServerOptions.Routes"/>.
+/// </summary>
+public sealed class DevServerHost : IAsyncDisposable
+{
+    /// <summary>The path of the WebSocket game server.</summary>
+    public const string GamePath = "/ws";
+
+    private readonly WebApplication _app;
+    private int _stopped;
+
+    private DevServerHost(WebApplication app, GameServer game, string baseUrl)
+    {
+        _app = app;
+        Game = game;
+        BaseUrl = baseUrl;
+    }
+
+    /// <summary>"http://127.0.0.1:PORT" (no trailing slash).</summary>
+    public string BaseUrl { get; }
+
+    /// <summary>"ws://127.0.0.1:PORT/ws".</summary>
+    public string WebSocketUrl => "ws" + BaseUrl["http".Length..] + GamePath;
+
+    public int Port => new Uri(BaseUrl).Port;
+
+    /// <summary>The game server's state (received envelopes, closes) for tests and tools.</summary>
+    public GameServer Game { get; }
+
+    /// <summary>Starts on <paramref name="port"/> (0: a free port) with the default options.</summary>
+    public static Task<DevServerHost> StartAsync(int port = 0) => StartAsync(new DevServerOptions { Port = port });
+
+    public static async Task<DevServerHost> StartAsync(DevServerOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.Port is < 0 or > 65535) throw new ArgumentOutOfRangeException(nameof(options), options.Port, "the port must be 0..65535");
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = typeof(DevServerHost).Assembly.GetName().Name });
+        builder.Logging.ClearProviders();
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, options.Port));
+        var app = builder.Build();
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
+        var game = new GameServer(options.ClientToken, options.ServerToken, options.RecordReceived);
+        app.Map(GamePath, game.HandleAsync);
+        HttpEndpoints.Map(app);
+        foreach (var route in options.Routes) route(app);
+        await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var port = new Uri(address).Port;
+        return new DevServerHost(app, game, $"http://127.0.0.1:{port}");
+    }
+
+    /// <summary>An absolute URL on this origin for <paramref name="path"/> ("/http/text?value=a").</summary>
+    public string Url(string path) => BaseUrl + (path.StartsWith('/') ? path : "/" + path);
+
+    public async Task StopAsync()
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
+        using var grace = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        await _app.StopAsync(grace.Token).ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+}
