@@ -57,7 +57,7 @@ public static class AssetSourceCompiler
                 AssetKind.UIPackage => CheckUIPackage(file, bytes),
                 AssetKind.Texture => Texture2D.FromPng(name, bytes) is null ? throw new ContentSourceException(file, "not a PNG image") : bytes,
                 AssetKind.Audio when file.EndsWith(".sound.json", StringComparison.OrdinalIgnoreCase) => Synthesise(file, bytes),
-                AssetKind.Audio => AudioClip.FromBytes(name, bytes) is null ? throw new ContentSourceException(file, "not a PCM WAV or OGG sound") : bytes,
+                AssetKind.Audio => CheckSound(file, name, bytes),
                 _ => bytes,
             };
             return new BundleEntry(name, kind, payload);
@@ -163,5 +163,18 @@ public static class AssetSourceCompiler
     {
         if (!kinds.TryGetValue(name, out var k) || k != AssetKind.Texture)
             throw new ContentSourceException(file, $"no texture '{name}' in the bundle");
+    }
+
+    private static byte[] CheckSound(string file, string name, byte[] bytes)
+    {
+        try
+        {
+            Arena.Engine.Audio.AudioClip.FromBytes(name, bytes);
+            return bytes;
+        }
+        catch (InvalidDataException e)
+        {
+            throw new ContentSourceException(file, "not a readable WAV, OGG or MP3 sound: " + e.Message);
+        }
     }
 }

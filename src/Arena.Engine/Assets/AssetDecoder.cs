@@ -21,7 +21,7 @@ internal static class AssetDecoder
                 AssetKind.Mesh => Mesh(entry, source),
                 AssetKind.Material => Material(bundle, entry, source),
                 AssetKind.Texture => Texture2D.FromPng(entry.Name, entry.Payload.ToArray()) ?? throw new ContentLoadException($"{source}: not a PNG image"),
-                AssetKind.Audio => AudioClip.FromBytes(entry.Name, entry.Payload.ToArray()) ?? throw new ContentLoadException($"{source}: not a WAV or OGG sound"),
+                AssetKind.Audio => DecodeAudio(entry.Name, entry.Payload.ToArray(), source),
                 AssetKind.AnimationClip => Named(Json<AnimationClip>(entry, source), entry.Name),
                 AssetKind.AnimatorController => Named(Json<AnimatorController>(entry, source), entry.Name),
                 AssetKind.AnimationCurve => Json<AnimationCurve>(entry, source),
@@ -94,4 +94,10 @@ internal static class AssetDecoder
     private static AnimatorController Named(AnimatorController c, string name) { if (c.Name.Length == 0) c.Name = name; return c; }
 
     private static TimelineAsset Named(TimelineAsset t, string name) { if (t.Name.Length == 0) t.Name = name; return t; }
+
+    private static Audio.AudioClip DecodeAudio(string name, byte[] bytes, string source)
+    {
+        try { return Audio.AudioClip.FromBytes(name, bytes); }
+        catch (InvalidDataException e) { throw new ContentLoadException($"{source}: not a readable sound ({e.Message})", e); }
+    }
 }

@@ -64,7 +64,7 @@ public class AssetBundleTests
         Assert.Equal(0.25f, material.GetFloat("_Gloss"));
         var sprite = bundle.LoadAsset<SpriteAtlas>("icons")!.GetSprite("a")!;
         Assert.Equal((32f, 32f), (sprite.X, sprite.Width));
-        Assert.Equal(0.5f, bundle.LoadAsset<AudioClip>("thud")!.length, 4);
+        Assert.Equal(0.5f, bundle.LoadAsset<Arena.Engine.Audio.AudioClip>("thud")!.Length, 4);
         Assert.Equal(Arena.Engine.Rendering.PrimitiveShape.Box, bundle.LoadAsset<MeshAsset>("cube")!.Primitive);
         Assert.Equal(3, bundle.LoadAsset<MeshAsset>("tri")!.Vertices.Length);
         Assert.Equal(("walk", 2f), (bundle.LoadAsset<AnimationClip>("walk")!.Name, bundle.LoadAsset<AnimationClip>("walk")!.Length));

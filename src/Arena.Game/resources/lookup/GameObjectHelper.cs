@@ -39,7 +39,7 @@ public static class GameObjectHelper
 
     public static NodeTemplate? GetObjectInABPaths(string abName, List<string> paths) => Get<NodeTemplate>(abName, paths);
 
-    public static AudioClip? GetAudioClipInABPaths(string abName, List<string> paths) => Get<AudioClip>(abName, paths);
+    public static Arena.Engine.Audio.AudioClip? GetAudioClipInABPaths(string abName, List<string> paths) => Get<Arena.Engine.Audio.AudioClip>(abName, paths);
 
     public static MaterialAsset? GetMaterialInABPaths(string abName, List<string> paths) => Get<MaterialAsset>(abName, paths);
 

@@ -1,3 +1,4 @@
+using Arena.Engine.Audio;
 using Arena.Content;
 using Arena.Engine;
 using Arena.Engine.Assets;
@@ -31,7 +32,7 @@ public class PackerRoundTripTests
         Assert.Equal("hero(Clone)", node.Name);
         Assert.Same(node.Find("Body/Muzzle"), GameObjectHelper.Get(node, "Muzzle"));
         var pick = GameObjectHelper.Get<AudioClip>("common", ["pick"]);
-        Assert.Equal(0.15f, pick!.length, 3);
+        Assert.Equal(0.15f, pick!.Length, 3);
         Assert.True(Color.TryParseHtml("#FFC83C", out var gold));
         var material = GameObjectHelper.GetMaterialInABPaths("common", ["gold"])!;
         Assert.Equal(gold, material.Color);
@@ -144,8 +145,8 @@ public class PackerRoundTripTests
     {
         var wav = SoundSynthesizer.ToWav(new SoundRecipe { wave = "noise", duration = 0.5, sampleRate = 16000 });
         var clip = AudioClip.FromBytes("n", wav)!;
-        Assert.Equal(16000, clip.frequency);
-        Assert.Equal(1, clip.channels);
-        Assert.Equal(0.5f, clip.length, 3);
+        Assert.Equal(16000, clip.Frequency);
+        Assert.Equal(1, clip.Channels);
+        Assert.Equal(0.5f, clip.Length, 3);
     }
 }

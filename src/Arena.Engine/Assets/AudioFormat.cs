@@ -1,7 +1,0 @@
-namespace Arena.Engine.Assets;
-
-public enum AudioFormat
-{
-    Wav,
-    Ogg,
-}
