@@ -102,6 +102,7 @@ public sealed class RaylibBackend : IHostBackend
         _scene!.Collect(world);
         _frame!.Begin(width, height);
         _scene.Draw(world);
+        UI.UIPass.Draw(this, world, _frame.Width, _frame.Height, _options.FontPath);
         _labels!.Draw(_scene.Labels, _frame.Height);
         _frame.End();
 
