@@ -21,6 +21,17 @@ public sealed class UITexture
 
     public string Name { get; }
 
+    /// <summary>An image whose file type is told by its first bytes (downloads carry no file name).</summary>
+    public static UITexture FromBytes(byte[] encodedImage, string name = "")
+    {
+        ArgumentNullException.ThrowIfNull(encodedImage);
+        var type = encodedImage is [0xFF, 0xD8, ..] ? ".jpg"
+            : encodedImage is [(byte)'B', (byte)'M', ..] ? ".bmp"
+            : encodedImage is [(byte)'G', (byte)'I', (byte)'F', ..] ? ".gif"
+            : ".png";
+        return new UITexture(encodedImage, type, name);
+    }
+
     public byte[] EncodedImage { get; }
 
     /// <summary>The file type for the decoder, with its dot (".png").</summary>
