@@ -116,6 +116,20 @@ public sealed class UIList : UIComponent
         return item;
     }
 
+    /// <summary>An item is a touch target as a whole, even where it draws nothing of its own.</summary>
+    public override UIElement? HitTest(Vector2 local)
+    {
+        var hit = base.HitTest(local);
+        if (!ReferenceEquals(hit, this)) return hit;
+        var content = local + ContentOffset;
+        for (var i = NumChildren - 1; i >= 0; i--)
+        {
+            var item = GetChildAt(i);
+            if (item.Visible && item.Touchable && item.ContainsLocal(content - item.Position)) return item;
+        }
+        return hit;
+    }
+
     /// <summary>The index of <paramref name="item"/> among the items, or -1.</summary>
     public int ChildIndexToItemIndex(UIElement item) => GetChildIndex(item);
 
