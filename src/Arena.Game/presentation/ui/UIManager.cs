@@ -173,6 +173,18 @@ public sealed class UIManager : Singleton<UIManager>
         return (int)Math.Round(l.ScrollX / pitch, MidpointRounding.AwayFromZero);
     }
 
+    /// <summary>
+    /// Not available yet: placing a model under a holder found through the node's reference table
+    /// needs the asset bundle manager and the reference tables, which this build does not have.
+    /// The call logs an error and changes nothing.
+    /// </summary>
+    public void CreateModelToUIObject(Node gameObject, string gameModel, string node, float x) =>
+        Debug.LogError($"UIManager.CreateModelToUIObject({gameModel}, {node}) is not available: it needs the asset bundle manager and reference tables");
+
+    /// <summary>Not available yet, as <see cref="CreateModelToUIObject"/>; logs an error and changes nothing.</summary>
+    public void RemoveModelFromUIObject(Node gameObject, string node) =>
+        Debug.LogError($"UIManager.RemoveModelFromUIObject({node}) is not available: it needs the reference tables");
+
     public void ShowFps() => FindFps()?.ShowFps();
 
     public void HideFps() => FindFps()?.HideFps();
