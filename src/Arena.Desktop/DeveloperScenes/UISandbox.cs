@@ -22,7 +22,10 @@ public sealed class UISandbox : IDeveloperScene
     public void Build(Scene scene)
     {
         var camera = new Node(scene, "Main Camera") { Tag = Camera.MainCameraTag, Position = new Vector3(0, 4, -9) };
-        camera.AddComponent<Camera>().ClearColor = new Color(0.12f, 0.16f, 0.22f);
+        var lens = camera.AddComponent<Camera>();
+        lens.ClearColor = new Color(0.12f, 0.16f, 0.22f);
+        // Models shown inside views are on the UI layer: the view draws them, not the scene's camera.
+        lens.CullingMask = Layers.AllMask & ~(1 << Layers.UI);
         camera.LookAt(new Vector3(0, 0.5f, 0));
         new Node(scene, "Sun") { EulerAngles = new Vector3(50, -30, 0) }.AddComponent<Light>();
         var ground = new Node(scene, "Ground") { Position = new Vector3(0, -0.05f, 0), LocalScale = new Vector3(20, 0.1f, 20) };
@@ -38,6 +41,26 @@ public sealed class UISandbox : IDeveloperScene
         var view = UIManager.GetInstance().CreateUIToPanel(PackageName);
         if (view is null) return;
         new Node(scene, "UI Sandbox Driver").AddComponent<Driver>().Setup(view);
+        if (view.GetChild("model")?.Element is UILoader3D holder) holder.SetContent(Figure(scene));
+    }
+
+    /// <summary>A little turning figure of primitives, posed the way views show models.</summary>
+    private static Node Figure(Scene scene)
+    {
+        var root = new Node(scene, "figure");
+        var body = new Node(root, "Body") { LocalPosition = new Vector3(0, -0.2f, 0), LocalScale = new Vector3(0.7f, 0.55f, 0.5f) };
+        body.AddComponent<MeshRenderer>().Shape = PrimitiveShape.Capsule;
+        body.GetComponent<MeshRenderer>()!.Color = new Color(0.25f, 0.5f, 0.9f);
+        var head = new Node(root, "Head") { LocalPosition = new Vector3(0, 0.75f, 0), LocalScale = new Vector3(0.5f) };
+        head.AddComponent<MeshRenderer>().Shape = PrimitiveShape.Sphere;
+        head.GetComponent<MeshRenderer>()!.Color = new Color(0.95f, 0.8f, 0.65f);
+        var hat = new Node(root, "Hat") { LocalPosition = new Vector3(0, 1.05f, 0), LocalScale = new Vector3(0.6f, 0.12f, 0.6f) };
+        hat.AddComponent<MeshRenderer>().Color = new Color(0.85f, 0.25f, 0.2f);
+        root.LocalPosition = LoaderFromAB3D.ModelPosition;
+        root.LocalEulerAngles = LoaderFromAB3D.ModelRotation;
+        root.LocalScale = LoaderFromAB3D.ModelScale;
+        root.AddComponent<Rotator>().DegreesPerSecond = new Vector3(0, 60, 0);
+        return root;
     }
 
     /// <summary>Wires the panel like a script: handlers, list items, the touch read-out, the progress.</summary>

@@ -22,6 +22,8 @@ internal sealed class UIDrawer : IDisposable
 
     private readonly UIFont _font;
     private readonly UITextureStore _textures;
+    private readonly UIStageRenderer _stage;
+    private UIRoot? _root;
     private readonly Stack<Rectangle> _clips = new();
     private float _scale;
 
@@ -29,6 +31,7 @@ internal sealed class UIDrawer : IDisposable
     {
         _font = new UIFont(fontPath, log);
         _textures = new UITextureStore(log);
+        _stage = new UIStageRenderer(log);
     }
 
     /// <summary>Draws the UI of <paramref name="world"/> on a surface of the given size (call inside the frame's drawing).</summary>
@@ -40,6 +43,7 @@ internal sealed class UIDrawer : IDisposable
         if (!root.IsShown || root.NumChildren == 0) return;
         // Global UI pixels are screen pixels; the surface may differ from what the platform reports.
         _scale = surfaceHeight / Math.Max(1f, root.ScreenHeight);
+        _root = root;
         Note(root);
         _font.Refresh();
         DrawChildren(root, Vector2.Zero, root.ContentScale * _scale, 1f);
@@ -109,6 +113,9 @@ internal sealed class UIDrawer : IDisposable
                 }
             case UILoader l:
                 DrawImage(l, box, alpha);
+                break;
+            case UILoader3D l3:
+                _stage.Draw(l3, _root!);
                 break;
             case UITouchArea area when area.Color.A > 0:
                 {
@@ -212,5 +219,6 @@ internal sealed class UIDrawer : IDisposable
     {
         _font.Dispose();
         _textures.Dispose();
+        _stage.Dispose();
     }
 }

@@ -4,8 +4,8 @@ namespace Arena.Engine.UI;
 
 /// <summary>
 /// Shows a 3D node inside a UI view. The node hangs under a holder in the stage's node tree,
-/// "Stage/GRoot/" + layout name + "/GLoader3D/GoWrapper", kept on the UI layer at the loader's
-/// place (x right, y up, in UI pixels) and hidden with the loader. <see cref="Url"/> is loaded by
+/// "Stage/GRoot/" + layout name + "/GLoader3D/GoWrapper", kept at the loader's centre (x right,
+/// y up, in root-view pixels) and hidden with the loader; the content is moved to the UI layer. <see cref="Url"/> is loaded by
 /// <see cref="LoadContent"/>, which a game supplies by registering its own loader type with
 /// <see cref="UIObjectFactory.SetLoader3DExtension"/>.
 /// </summary>
@@ -54,7 +54,15 @@ public class UILoader3D : UIElement
         if (Content is { } old && old.IsAlive) old.Destroy();
         Content = node;
         if (node is null) return;
+        SetLayer(node);
         if (DisplayNode is { } wrapper) node.SetParent(wrapper, worldPositionStays: false);
+    }
+
+    // The UI layer keeps the content out of cameras that leave that layer out (the scene's main camera).
+    private static void SetLayer(Node node)
+    {
+        node.Layer = Layers.UI;
+        for (var i = 0; i < node.ChildCount; i++) SetLayer(node.GetChild(i));
     }
 
     /// <summary>Keeps the holder where the loader is; called by the UI step each frame.</summary>
@@ -64,7 +72,7 @@ public class UILoader3D : UIElement
         if (Content is null && _holder is null) return;
         if (!EnsureHolder()) return;
         if (Content is { } content && !ReferenceEquals(content.Parent, _wrapper)) content.SetParent(_wrapper, worldPositionStays: false);
-        var global = LocalToRoot(Vector2.Zero);
+        var global = LocalToRoot(Size / 2);
         _holder!.LocalPosition = new Vector3(global.X, -global.Y, 0);
         var shown = VisibleInTree;
         if (_holder.ActiveSelf != shown) _holder.SetActive(shown);

@@ -174,4 +174,26 @@ public class UIInputTests
         Assert.Equal(1, calls);
         Assert.Equal(0, UIRoot.inst.Timers.Count);
     }
+
+    [Fact]
+    public void UIStep_AllocatesNothing_WhileATouchDragsAListAndTheStickIsHeld()
+    {
+        var (host, view) = HostWithView();
+        using var _ = host;
+        var ui = UISystem.Of(host.World);
+        var input = host.World.Input;
+        var list = view.GetChild("list")!;
+        var at = Centre(list);
+        input.SetKey(KeyCode.Mouse0, true);
+        input.SetKey(KeyCode.LeftArrow, true);
+        void Step(int i)
+        {
+            input.SetPointer(new Vector2(at.X, 720 - at.Y - (i % 40)));
+            ui.Update();
+        }
+        for (var i = 0; i < 50; i++) Step(i);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++) Step(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -18,11 +18,11 @@ public class UILoader3DTests
     }
 
     [Fact]
-    public void Content_HangsUnderTheLayoutsHolderPath_OnTheUILayer_AtTheLoadersPlace()
+    public void Content_HangsUnderTheLayoutsHolderPath_OnTheUILayer_AtTheLoadersCentre()
     {
         var (host, view) = HostWithView();
         using var _ = host;
-        var loader = view.AddChild(new CubeLoader { Name = "hero", X = 40, Y = 30 });
+        var loader = view.AddChild(new CubeLoader { Name = "hero", X = 40, Y = 30, Width = 100, Height = 60 });
         loader.Url = "Hero";
         host.RunFrame();
         var wrapper = host.World.FindNode("Stage/GRoot/main/GLoader3D/GoWrapper");
@@ -30,7 +30,8 @@ public class UILoader3DTests
         Assert.Same(wrapper, loader.DisplayNode);
         Assert.Same(wrapper, loader.Content!.Parent);
         Assert.Equal(Layers.UI, wrapper.Parent!.Layer);
-        Assert.Equal(new Vector3(40, -30, 0), wrapper.Parent.LocalPosition);
+        Assert.Equal(new Vector3(90, -60, 0), wrapper.Parent.LocalPosition);
+        Assert.Equal(Layers.UI, loader.Content.Layer);
 
         view.Visible = false;
         host.RunFrame();
