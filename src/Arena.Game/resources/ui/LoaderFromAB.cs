@@ -32,7 +32,9 @@ public sealed class LoaderFromAB : UILoader
         var scheme = first < 0 ? url : url[..first];
         if (scheme is "http:" or "https:")
         {
-            ART.Application.GetInstance().StartTask(Download(url));
+            var request = WebRequest.Get(url);
+            PendingDownload = request.Completion;
+            ART.Application.GetInstance().StartTask(Download(request, url));
             return;
         }
         var parts = url.Split('/');
@@ -58,9 +60,12 @@ public sealed class LoaderFromAB : UILoader
         OnExternalLoadSuccess(texture);
     }
 
-    private IEnumerator Download(string url)
+    /// <summary>The transfer of the latest web image (tests wait for it instead of sleeping).</summary>
+    internal Task? PendingDownload { get; private set; }
+
+    private IEnumerator Download(WebRequest request, string url)
     {
-        using var request = WebRequest.Get(url);
+        using var _ = request;
         while (!request.IsDone) yield return null;
         if (IsDisposed) yield break;
         if (!request.Succeeded)

@@ -13,6 +13,10 @@ internal sealed class UIGameWorld : IDisposable
     {
         Reset();
         Test = new TestWorld();
+        // The shared frame-task runner outlives a disposed test world (it checks only that its node
+        // is alive); one left from an earlier test would run tasks on a world nobody steps.
+        var runner = ART.Application.GetInstance();
+        if (!ReferenceEquals(runner.World, Test.World)) runner.Node.Destroy();
     }
 
     public TestWorld Test { get; }
