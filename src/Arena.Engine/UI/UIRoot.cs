@@ -18,6 +18,7 @@ public sealed class UIRoot : UIComponent
     private readonly Dictionary<UIElement, Node> _layoutNodes = new();
     private Node? _stage;
     private Node? _rootNode;
+    private float _designWidth, _designHeight;
 
     internal UIRoot(World world)
     {
@@ -75,8 +76,6 @@ public sealed class UIRoot : UIComponent
         _designHeight = designHeight;
         Resize(ScreenWidth, ScreenHeight);
     }
-
-    private float _designWidth, _designHeight;
 
     /// <summary>Follows a new screen size (the UI step calls it when the window changes).</summary>
     public void Resize(float screenWidth, float screenHeight)
