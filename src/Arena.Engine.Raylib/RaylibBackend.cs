@@ -105,10 +105,12 @@ public sealed class RaylibBackend : IHostBackend
         _scene!.Collect(world);
         _frame!.Begin(width, height);
         _scene.Draw(world, _frame.Target);
-        // Every switch of draw target costs a flush on software GL: only reopen the frame for text.
-        if (_scene.Labels.Count > 0)
+        // Every switch of draw target costs a flush on software GL: only reopen the frame for 2D work.
+        var hasUi = world.GetSystem<Arena.Engine.UI.UISystem>() is not null;
+        if (_scene.Labels.Count > 0 || hasUi)
         {
             _frame.BeginOverlay();
+            if (hasUi) UI.UIPass.Draw(this, world, _frame.Width, _frame.Height, _options.FontPath);
             _labels!.Draw(_scene.Labels, _frame.Height);
         }
         _frame.End();
