@@ -244,12 +244,15 @@ public class GrowingManagerTests
     }
 
     [Fact]
-    public async Task ClientErrorFromAnotherThread_IsQueuedOnTheMainThread()
+    public void ClientErrorFromAnotherThread_IsQueuedOnTheMainThread()
     {
         using var w = new TestWorld();
         using var p = new PlatformScope();
         Sdk();
-        await Task.Run(() => Reporter.ClientError("Fight", "off-thread"));
+        // A thread of its own: a pool thread could be the very thread that made the world.
+        var other = new Thread(() => Reporter.ClientError("Fight", "off-thread"));
+        other.Start();
+        other.Join();
         Assert.Empty(Reporter.Queue);
         w.Host.RunFrames(1);
         Assert.Equal("103;Fight;off-thread", MiddleApiTests.EventPart(Assert.Single(Reporter.Queue)));
