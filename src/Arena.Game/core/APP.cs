@@ -35,4 +35,8 @@ public static class APP
 
     /// <summary>The shared HTTP client, made without default headers on first use.</summary>
     public static HttpClents HttpClent => NetworkManager.GetInstance().GetHttp() ?? NetworkManager.GetInstance().CreateHttp();
+
+    public static UIManager UIManager => UIManager.GetInstance();
+
+    public static UIPackageManager UIPackageManager => UIPackageManager.GetInstance();
 }

@@ -15,7 +15,8 @@ public sealed class Application : Component
 
     public static Application GetInstance()
     {
-        if (_instance is not null && _instance.IsAlive && _instance.Node.IsAlive) return _instance;
+        // A runner of an earlier world (a restart in the same process) does not count.
+        if (_instance is not null && _instance.IsAlive && _instance.Node.IsAlive && ReferenceEquals(_instance.World, World.Current)) return _instance;
         var node = new Node("New Game Object");
         _instance = node.AddComponent<Application>();
         return _instance;

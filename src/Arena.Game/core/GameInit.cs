@@ -31,6 +31,8 @@ public sealed class GameInit : LuaClient
         ConfigManager.GetInstance().StartLoadConfigZip();
         ABResources.GetInstance().Init();
         StartLua();
+        UILoaders.Register();
+        Arena.Engine.UI.UIRoot.inst.AttachStageCamera(Node);
     }
 
     protected override void OnEnable() => GameLoop.Enable.Raise();
