@@ -26,8 +26,8 @@ public static class ContentBuild
     {
         contentFolder ??= FindContentFolder();
         if (contentFolder is null) return null;
-        return ContentPacker.BuildIfStale(contentFolder, streamingAssets)
-            ? $"content packed from {contentFolder} into {streamingAssets}"
-            : null;
+        var report = ContentPacker.Pack(contentFolder, streamingAssets, force: false);
+        if (report.Built.Count == 0 && report.Removed.Count == 0) return null;
+        return $"content packed from {contentFolder} into {streamingAssets}:{Environment.NewLine}{report}";
     }
 }
