@@ -30,6 +30,7 @@ public sealed class GameInit : LuaClient
     {
         ConfigManager.GetInstance().StartLoadConfigZip();
         ABResources.GetInstance().Init();
+        UIPackageManager.GetInstance().Source = new BundleUIPackageSource();
         StartLua();
         UILoaders.Register();
         Arena.Engine.UI.UIRoot.inst.AttachStageCamera(Node);
