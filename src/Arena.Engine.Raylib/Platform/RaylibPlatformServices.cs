@@ -13,7 +13,7 @@ namespace Arena.Engine.Raylib.Platform;
 /// </summary>
 public sealed class RaylibPlatformServices : IPlatformServices
 {
-    private readonly Vector2 _requestedSize;
+    private Vector2 _requestedSize;
     private string _clipboardFallback = string.Empty;
 
     public RaylibPlatformServices(int width, int height) => _requestedSize = new Vector2(width, height);
@@ -36,6 +36,12 @@ public sealed class RaylibPlatformServices : IPlatformServices
             var size = new Vector2(GetMonitorWidth(monitor), GetMonitorHeight(monitor));
             return size.X > 0 && size.Y > 0 ? size : ScreenSize;
         }
+    }
+
+    public void SetResolution(int width, int height, bool fullScreen)
+    {
+        if (WindowOpen) SetWindowSize(width, height);
+        else _requestedSize = new Vector2(width, height);
     }
 
     public string ClipboardText

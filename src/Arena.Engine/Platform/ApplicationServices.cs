@@ -65,6 +65,17 @@ public sealed class ApplicationServices
     /// </summary>
     public int UnloadUnusedAssets() => _world.GetOrAddSystem<Rendering.AssetRegistry>().UnloadUnused();
 
+    /// <summary>Resizes the drawing surface (sizes below 1 are refused with a warning).</summary>
+    public void SetResolution(int width, int height, bool fullScreen)
+    {
+        if (width < 1 || height < 1)
+        {
+            _world.Log.Warning($"SetResolution {width}x{height} refused: sizes must be at least 1");
+            return;
+        }
+        Platform.SetResolution(width, height, fullScreen);
+    }
+
     /// <summary>Turns the engine log on or off.</summary>
     public bool LoggingEnabled
     {

@@ -20,6 +20,8 @@ public sealed class HeadlessPlatformServices : IPlatformServices
     /// <summary>Addresses asked to open, in order (nothing is launched headless).</summary>
     public List<Uri> OpenedUrls { get; } = new();
 
+    public void SetResolution(int width, int height, bool fullScreen) => ScreenSize = new Vector2(width, height);
+
     public bool OpenUrl(Uri url)
     {
         OpenedUrls.Add(url);

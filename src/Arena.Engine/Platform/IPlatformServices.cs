@@ -21,6 +21,12 @@ public interface IPlatformServices
     /// <summary>Keep the screen on; desktop platforms ignore it.</summary>
     bool KeepAwake { get; set; }
 
+    /// <summary>
+    /// Resizes the drawing surface. A desktop window takes the size but stays a window: a game
+    /// asking for "full screen" must not take over the user's desktop.
+    /// </summary>
+    void SetResolution(int width, int height, bool fullScreen);
+
     /// <summary>Opens an absolute http(s) address in the user's browser; false when refused.</summary>
     bool OpenUrl(Uri url);
 }

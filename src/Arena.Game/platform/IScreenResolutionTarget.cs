@@ -1,8 +1,8 @@
 namespace Arena.Game;
 
 /// <summary>
-/// Where a screen-resolution change is applied. The engine's platform services have no
-/// resolution switch yet; the desktop backend installs one in <see cref="MiddleApi.ScreenResolution"/>.
+/// Where a screen-resolution change is applied instead of the engine's platform services
+/// (tests install one in <see cref="MiddleApi.ScreenResolution"/>).
 /// </summary>
 public interface IScreenResolutionTarget
 {

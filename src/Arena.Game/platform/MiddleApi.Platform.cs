@@ -147,12 +147,8 @@ public sealed partial class MiddleApi
     {
         var (width, height) = ScaledResolution(World.RequireCurrent().App.FullScreenResolution, resolutionScale, resolutionWidth, resolutionHeight);
         var target = ScreenResolution;
-        if (target is null)
-        {
-            Debug.LogWarning(string.Create(CultureInfo.InvariantCulture, $"SetScreenCurrentResolution {width}x{height}: this platform has no resolution switch"));
-            return;
-        }
-        target.SetResolution(width, height, fullScreen: true);
+        if (target is null) World.RequireCurrent().App.SetResolution(width, height, fullScreen: true);
+        else target.SetResolution(width, height, fullScreen: true);
     }
 
     internal static (int Width, int Height) ScaledResolution(System.Numerics.Vector2 screen, float scale, int width, int height) =>

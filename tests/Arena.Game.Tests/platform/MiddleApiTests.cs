@@ -67,12 +67,15 @@ public class MiddleApiTests
     }
 
     [Fact]
-    public void ScreenResolution_WithoutASwitch_IsAWarning()
+    public void ScreenResolution_WithoutATarget_ResizesThroughTheEnginePlatform()
     {
         using var w = new TestWorld();
         using var p = new PlatformScope();
+        MiddleApi.ScreenResolution = null;
         Api.SetScreenCurrentResolution(0, 720, 1280);
-        Assert.Contains(w.Lines, l => l.Type == LogType.Warning && l.Message.Contains("720x1280", StringComparison.Ordinal));
+        Assert.Equal(new Vector2(720, 1280), w.World.App.Platform.ScreenSize);
+        Api.SetScreenCurrentResolution(0, 0, 0);
+        Assert.Contains(w.Lines, l => l.Type == LogType.Warning && l.Message.Contains("0x0 refused", StringComparison.Ordinal));
     }
 
     [Theory]
