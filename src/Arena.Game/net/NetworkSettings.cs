@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Arena.Game;
 
 /// <summary>
@@ -20,7 +18,7 @@ public static class NetworkSettings
     private static readonly Lazy<(string Client, string Server)> Values = new(Load);
 
     /// <summary>Where the settings file is looked for.</summary>
-    public static string SettingsFile => Path.Combine(AppContext.BaseDirectory, "settings", "network.json");
+    public static string SettingsFile => Arena.Game.SettingsFile.Beside("network.json");
 
     /// <summary>The initial client token (signs requests).</summary>
     public static string ClientToken => Values.Value.Client;
@@ -30,34 +28,7 @@ public static class NetworkSettings
 
     private static (string, string) Load()
     {
-        string? client = null, server = null;
-        var file = SettingsFile;
-        if (File.Exists(file))
-        {
-            try
-            {
-                using var doc = JsonDocument.Parse(File.ReadAllText(file));
-                client = ReadString(doc.RootElement, ClientTokenKey);
-                server = ReadString(doc.RootElement, ServerTokenKey);
-            }
-            catch (JsonException e)
-            {
-                throw new InvalidOperationException($"network settings file '{file}' is not valid JSON (line {e.LineNumber})");
-            }
-        }
-        client = Override(ClientTokenVariable) ?? client ?? string.Empty;
-        server = Override(ServerTokenVariable) ?? server ?? string.Empty;
-        return (client, server);
-    }
-
-    private static string? ReadString(JsonElement root, string key) =>
-        root.ValueKind == JsonValueKind.Object && root.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String
-            ? v.GetString()
-            : null;
-
-    private static string? Override(string variable)
-    {
-        var value = Environment.GetEnvironmentVariable(variable);
-        return string.IsNullOrEmpty(value) ? null : value;
+        var file = Arena.Game.SettingsFile.Read(SettingsFile, "network settings");
+        return (file.Text(ClientTokenKey, ClientTokenVariable) ?? string.Empty, file.Text(ServerTokenKey, ServerTokenVariable) ?? string.Empty);
     }
 }

@@ -14,7 +14,7 @@ public sealed class PlatformSettings
     private static readonly Lazy<PlatformSettings> Loaded = new(() => Load(SettingsFile));
 
     /// <summary>Where the settings file is looked for.</summary>
-    public static string SettingsFile => Path.Combine(AppContext.BaseDirectory, "settings", "platform.json");
+    public static string SettingsFile => Arena.Game.SettingsFile.Beside("platform.json");
 
     /// <summary>The settings of this program, read on first use.</summary>
     public static PlatformSettings Current => Loaded.Value;
@@ -33,43 +33,17 @@ public sealed class PlatformSettings
     /// <summary>Reads <paramref name="file"/> (a missing file gives the defaults); the environment variable wins for the key.</summary>
     public static PlatformSettings Load(string file)
     {
-        string? key = null;
-        var settings = new PlatformSettings();
-        if (File.Exists(file))
-        {
-            try
-            {
-                using var doc = JsonDocument.Parse(File.ReadAllText(file));
-                var root = doc.RootElement;
-                key = Text(root, "sdkProductKey");
-                if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("simulator", out var sim) && sim.ValueKind == JsonValueKind.Object)
-                {
-                    settings = new PlatformSettings
-                    {
-                        SimulatorVersionName = Text(sim, "versionName") ?? settings.SimulatorVersionName,
-                        SimulatorVersionCode = sim.TryGetProperty("versionCode", out var code) && code.ValueKind == JsonValueKind.Number && code.TryGetInt32(out var c) ? c : settings.SimulatorVersionCode,
-                        SimulatorChannelId = Text(sim, "channelId") ?? settings.SimulatorChannelId,
-                        SimulatorServerName = Text(sim, "serverName") ?? settings.SimulatorServerName,
-                    };
-                }
-            }
-            catch (JsonException e)
-            {
-                throw new InvalidOperationException($"platform settings file '{file}' is not valid JSON (line {e.LineNumber})");
-            }
-        }
-        var variable = Environment.GetEnvironmentVariable(ProductKeyVariable);
-        if (!string.IsNullOrEmpty(variable)) key = variable;
+        var settings = Arena.Game.SettingsFile.Read(file, "platform settings");
+        var defaults = new PlatformSettings();
+        if (settings.Section("simulator") is not { } sim)
+            return new PlatformSettings { ProductKey = settings.Text("sdkProductKey", ProductKeyVariable) ?? string.Empty };
         return new PlatformSettings
         {
-            ProductKey = key ?? string.Empty,
-            SimulatorVersionName = settings.SimulatorVersionName,
-            SimulatorVersionCode = settings.SimulatorVersionCode,
-            SimulatorChannelId = settings.SimulatorChannelId,
-            SimulatorServerName = settings.SimulatorServerName,
+            ProductKey = settings.Text("sdkProductKey", ProductKeyVariable) ?? string.Empty,
+            SimulatorVersionName = Arena.Game.SettingsFile.Text(sim, "versionName") ?? defaults.SimulatorVersionName,
+            SimulatorVersionCode = sim.TryGetProperty("versionCode", out var code) && code.ValueKind == JsonValueKind.Number && code.TryGetInt32(out var c) ? c : defaults.SimulatorVersionCode,
+            SimulatorChannelId = Arena.Game.SettingsFile.Text(sim, "channelId") ?? defaults.SimulatorChannelId,
+            SimulatorServerName = Arena.Game.SettingsFile.Text(sim, "serverName") ?? defaults.SimulatorServerName,
         };
     }
-
-    private static string? Text(JsonElement e, string name) =>
-        e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 }

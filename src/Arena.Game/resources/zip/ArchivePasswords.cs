@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Arena.Game;
 
 /// <summary>
@@ -19,7 +17,7 @@ public static class ArchivePasswords
     private static readonly Lazy<(string Lua, string Resource)> Values = new(Load);
 
     /// <summary>Where the settings file is looked for.</summary>
-    public static string SettingsFile => Path.Combine(AppContext.BaseDirectory, "settings", "archives.json");
+    public static string SettingsFile => Arena.Game.SettingsFile.Beside("archives.json");
 
     /// <summary>The password of the script archive "Luas.zip".</summary>
     public static string LuaScript => Values.Value.Lua;
@@ -29,38 +27,13 @@ public static class ArchivePasswords
 
     private static (string, string) Load()
     {
-        string? lua = null, resource = null;
-        var file = SettingsFile;
-        if (File.Exists(file))
-        {
-            try
-            {
-                using var doc = JsonDocument.Parse(File.ReadAllText(file));
-                lua = ReadString(doc.RootElement, LuaScriptKey);
-                resource = ReadString(doc.RootElement, ResourceKey);
-            }
-            catch (JsonException e)
-            {
-                throw new InvalidOperationException($"archive settings file '{file}' is not valid JSON (line {e.LineNumber})");
-            }
-        }
-        lua = Override(LuaScriptVariable) ?? lua;
-        resource = Override(ResourceVariable) ?? resource;
+        var file = Arena.Game.SettingsFile.Read(SettingsFile, "archive settings");
+        var lua = file.Text(LuaScriptKey, LuaScriptVariable);
+        var resource = file.Text(ResourceKey, ResourceVariable);
         if (string.IsNullOrEmpty(lua))
-            throw new InvalidOperationException($"the script archive password is not set: '{LuaScriptKey}' in '{file}' or the variable {LuaScriptVariable}");
+            throw new InvalidOperationException($"the script archive password is not set: '{LuaScriptKey}' in '{file.Path}' or the variable {LuaScriptVariable}");
         if (string.IsNullOrEmpty(resource))
-            throw new InvalidOperationException($"the resource archive password is not set: '{ResourceKey}' in '{file}' or the variable {ResourceVariable}");
+            throw new InvalidOperationException($"the resource archive password is not set: '{ResourceKey}' in '{file.Path}' or the variable {ResourceVariable}");
         return (lua, resource);
-    }
-
-    private static string? ReadString(JsonElement root, string key) =>
-        root.ValueKind == JsonValueKind.Object && root.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String
-            ? v.GetString()
-            : null;
-
-    private static string? Override(string variable)
-    {
-        var value = Environment.GetEnvironmentVariable(variable);
-        return string.IsNullOrEmpty(value) ? null : value;
     }
 }
