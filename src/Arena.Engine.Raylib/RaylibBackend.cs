@@ -1,6 +1,5 @@
 using Arena.Engine.Hosting;
 using Arena.Engine.Platform;
-using Arena.Engine.Raylib.Audio;
 using Arena.Engine.Raylib.Input;
 using Arena.Engine.Raylib.Platform;
 using Arena.Engine.Raylib.Rendering;
@@ -21,7 +20,6 @@ public sealed class RaylibBackend : IHostBackend
     private readonly RaylibPlatformServices _platform;
     private SceneRenderer? _scene;
     private LabelRenderer? _labels;
-    private RaylibAudio? _audio;
     private FrameTarget? _frame;
     private bool _windowOpen;
     private bool _audioOpen;
@@ -62,7 +60,6 @@ public sealed class RaylibBackend : IHostBackend
         InitAudioDevice();
         _audioOpen = IsAudioDeviceReady();
         if (!_audioOpen) world.Log.Warning("no audio device: the game runs without sound");
-        else _audio = new RaylibAudio(world.Log);
 
         _frame = new FrameTarget();
         _scene = new SceneRenderer(world.Folders, world.Log);
@@ -104,15 +101,10 @@ public sealed class RaylibBackend : IHostBackend
         var height = GetScreenHeight();
         _scene!.Collect(world);
         _frame!.Begin(width, height);
-        _scene.Draw(world, _frame.Target);
-        // Every switch of draw target costs a flush on software GL: only reopen the frame for text.
-        if (_scene.Labels.Count > 0)
-        {
-            _frame.BeginOverlay();
-            _labels!.Draw(_scene.Labels, _frame.Height);
-        }
+        _scene.Draw(world);
+        UI.UIPass.Draw(this, world, _frame.Width, _frame.Height, _options.FontPath);
+        _labels!.Draw(_scene.Labels, _frame.Height);
         _frame.End();
-        _audio?.Sync(world);
 
         BeginDrawing();
         ClearBackground(Raylib_cs.Color.Black);
@@ -145,8 +137,6 @@ public sealed class RaylibBackend : IHostBackend
         _labels = null;
         _scene = null;
         _frame = null;
-        _audio?.Dispose();
-        _audio = null;
         if (_audioOpen) CloseAudioDevice();
         _audioOpen = false;
         _platform.WindowOpen = false;
