@@ -53,7 +53,7 @@ public sealed partial class Downloader
         SetTitle("正在获取服务器地址");
         var url = "http://" + UpdateServerAddress + "/query_login_server?config_key=" + Uri.EscapeDataString(GlobalConfigComponent.Instance.GlobalProto.ConfigKey ?? string.Empty);
         Debug.Log("Downloader.GetService " + url);
-        var reply = await Http.GetServerInfoResultAsync(url);
+        var reply = await Tracked(Http.GetServerInfoResultAsync(url));
         if (!IsAlive) return;
         if (!TryParseServerDirectory(reply, out var text, out var directory))
         {
@@ -168,7 +168,7 @@ public sealed partial class Downloader
         var url = "http://" + gate + "/get_client_version_interface?install_version=" + Uri.EscapeDataString(ver.install_version ?? string.Empty)
             + "&channel=" + ver.channelId.ToString(CultureInfo.InvariantCulture);
         Debug.Log("Downloader.GetClientUpdateInfo " + url);
-        var reply = await Http.GetServerInfoResultAsync(url);
+        var reply = await Tracked(Http.GetServerInfoResultAsync(url));
         if (!IsAlive) return 0;
         int r;
         if (!Usable("version query", reply))
@@ -234,7 +234,7 @@ public sealed partial class Downloader
         gButton?.OnClick.Clear();
         bundleDownloader ??= new BundleDownloader();
         State = LauncherState.DownloadingResources;
-        var ok = await DownloadBundle();
+        var ok = await Tracked(DownloadBundle());
         if (!IsAlive) return;
         if (ok)
         {

@@ -43,6 +43,27 @@ public sealed partial class Downloader : Component
     /// <summary>The launcher's current step, for tools and tests.</summary>
     public LauncherState State { get; private set; } = LauncherState.FetchingServerAddress;
 
+    /// <summary>
+    /// How many launcher queries and package downloads are in flight in this process. A headless
+    /// run without a real clock uses it to give the network time instead of spinning through frames.
+    /// </summary>
+    public static int NetworkRequestsInFlight => _inFlight;
+
+    private static int _inFlight;
+
+    private static async Task<T> Tracked<T>(Task<T> request)
+    {
+        _inFlight++;
+        try
+        {
+            return await request;
+        }
+        finally
+        {
+            _inFlight--;
+        }
+    }
+
     /// <summary>The status line shown now (what "title" says).</summary>
     public string StatusText => gText?.Text ?? string.Empty;
 
