@@ -1,5 +1,6 @@
 using Arena.Engine.Hosting;
 using Arena.Engine.Platform;
+using Arena.Engine.Raylib.Audio;
 using Arena.Engine.Raylib.Input;
 using Arena.Engine.Raylib.Platform;
 using Arena.Engine.Raylib.Rendering;
@@ -20,6 +21,7 @@ public sealed class RaylibBackend : IHostBackend
     private readonly RaylibPlatformServices _platform;
     private SceneRenderer? _scene;
     private LabelRenderer? _labels;
+    private RaylibAudio? _audio;
     private FrameTarget? _frame;
     private bool _windowOpen;
     private bool _audioOpen;
@@ -60,6 +62,7 @@ public sealed class RaylibBackend : IHostBackend
         InitAudioDevice();
         _audioOpen = IsAudioDeviceReady();
         if (!_audioOpen) world.Log.Warning("no audio device: the game runs without sound");
+        else _audio = new RaylibAudio(world.Log);
 
         _frame = new FrameTarget();
         _scene = new SceneRenderer(world.Folders, world.Log);
@@ -101,10 +104,14 @@ public sealed class RaylibBackend : IHostBackend
         var height = GetScreenHeight();
         _scene!.Collect(world);
         _frame!.Begin(width, height);
-        _scene.Draw(world);
+        _scene.Draw(world, _frame.Target);
+        // The UI and the text labels share one reopening of the frame (each switch of draw target
+        // costs a flush on software GL).
+        _frame.BeginOverlay();
         UI.UIPass.Draw(this, world, _frame.Width, _frame.Height, _options.FontPath);
-        _labels!.Draw(_scene.Labels, _frame.Height);
+        if (_scene.Labels.Count > 0) _labels!.Draw(_scene.Labels, _frame.Height);
         _frame.End();
+        _audio?.Sync(world);
 
         BeginDrawing();
         ClearBackground(Raylib_cs.Color.Black);
@@ -137,6 +144,8 @@ public sealed class RaylibBackend : IHostBackend
         _labels = null;
         _scene = null;
         _frame = null;
+        _audio?.Dispose();
+        _audio = null;
         if (_audioOpen) CloseAudioDevice();
         _audioOpen = false;
         _platform.WindowOpen = false;

@@ -25,7 +25,7 @@ internal sealed class UIStageRenderer : IDisposable
     private readonly LitShader _shader;
     private readonly List<MeshRenderer> _found = new();
     private readonly List<Part> _parts = new();
-    private Material _material;
+    private Raylib_cs.Material _material;
 
     public UIStageRenderer(EngineLog log)
     {
@@ -77,7 +77,7 @@ internal sealed class UIStageRenderer : IDisposable
     {
         _meshes.Dispose();
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureCache.White;
-        _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault() };
+        _material.Shader = new Raylib_cs.Shader { Id = Rlgl.GetShaderIdDefault() };
         UnloadMaterial(_material);
         _shader.Dispose();
     }
