@@ -14,7 +14,7 @@ namespace Arena.DevServer;
 /// </summary>
 public static class LogServer
 {
-    public const int MaxRequestLine = 1 << 20;
+    public const int MaxRequestLine = 512 * 1024;
 
     /// <summary>A route for <see cref="DevServerOptions.Routes"/>, storing into <paramref name="store"/>.</summary>
     public static Action<WebApplication> Routes(LogUploadStore store)
@@ -31,6 +31,9 @@ public static class LogServer
         var limits = app.Services.GetRequiredService<IOptions<KestrelServerOptions>>().Value.Limits;
         limits.MaxRequestLineSize = Math.Max(limits.MaxRequestLineSize, MaxRequestLine);
         limits.MaxRequestHeadersTotalSize = Math.Max(limits.MaxRequestHeadersTotalSize, MaxRequestLine + 32 * 1024);
+        // The whole request head must fit the request buffer.
+        if (limits.MaxRequestBufferSize is { } buffer && buffer < limits.MaxRequestHeadersTotalSize + 64 * 1024)
+            limits.MaxRequestBufferSize = limits.MaxRequestHeadersTotalSize + 64 * 1024;
         app.MapGet("/upload_log_interface", (HttpRequest r) =>
             store.Record(r.Query["uuid"], r.Query["table_name"], r.Query["data"]) ? Results.Ok() : Results.BadRequest());
         app.MapGet("/logs", () => Results.Json(store.All));
