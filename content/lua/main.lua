@@ -18,6 +18,9 @@ end
 
 function update_game()
   game.frame = game.frame + 1
+  if game.frame == 2 then
+    services.later()
+  end
 end
 
 -- Escape (the phone's back key): the sample answers by quitting.

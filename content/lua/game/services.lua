@@ -64,7 +64,7 @@ function services.websocket()
 end
 
 function services.sdk()
-  AppMidManager.Instance:Ad_loadAndShowVideo(1)
+  AppMidManager.Instance:Ad_loadAndShowVideo(1, 7, 1, "sample-ad", "0")
   status.set("SDK", "已请求激励视频，等待回调……")
 end
 
@@ -75,12 +75,21 @@ function services.reports()
 end
 
 function services.start()
-  local steps = { services.config, services.save, services.http, services.websocket, services.sdk, services.reports }
+  local steps = { services.config, services.save, services.http, services.websocket, services.reports }
   for _, step in ipairs(steps) do
     local ok, err = pcall(step)
     if not ok then
       print("service step failed: " .. tostring(err))
     end
+  end
+end
+
+-- Called from the first frames: the SDK may answer at once, and its callbacks are registered only
+-- after init_game returned.
+function services.later()
+  local ok, err = pcall(services.sdk)
+  if not ok then
+    print("service step failed: " .. tostring(err))
   end
 end
 
