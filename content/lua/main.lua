@@ -18,6 +18,10 @@ end
 
 function update_game()
   game.frame = game.frame + 1
+  if game.frame == 1 then
+    -- The start-up benchmark times the program up to this line.
+    print("first update_game")
+  end
   if game.frame == 2 then
     services.later()
   end
