@@ -75,7 +75,7 @@ public sealed class DesktopRunner
             {
                 servers = EmbeddedServers.Start(options.ContentDirectory, Arena.Game.PlatformSettings.Current.SimulatorVersionName, _output);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or Arena.Content.ContentSourceException)
             {
                 return Report(Failure, $"starting the development servers failed: {e.Message}");
             }

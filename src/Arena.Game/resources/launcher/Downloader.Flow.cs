@@ -231,6 +231,7 @@ public sealed partial class Downloader
     public async Task StartDownLoad()
     {
         isDone = false;
+        _shownProgress = -1;
         gButton?.OnClick.Clear();
         bundleDownloader ??= new BundleDownloader();
         State = LauncherState.DownloadingResources;

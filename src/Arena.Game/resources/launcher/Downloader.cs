@@ -23,6 +23,8 @@ public sealed partial class Downloader : Component
     private const string ButtonName = "download_btn";
 
     private readonly Action<Node> _onDownloadRequested;
+    private int _shownProgress = -1;
+    private long _shownSpeed = -1, _shownBytes = -1, _shownTotal = -1;
 
 #pragma warning disable IDE1006 // the names the launcher's code uses
     public UIComponent? ui;
@@ -98,8 +100,17 @@ public sealed partial class Downloader : Component
             lastAlreadyDownloadBytes = done;
         }
         var progress = downloader.Progress;
-        SetTitle(BytesToString(Math.Abs(nowAlreadyDownloadBytes)) + "/s\n" + progress + "%-"
-            + BytesToString(downloader.AlreadyDownloadBytes) + "/" + BytesToString(downloader.TotalSize));
+        // The line is rebuilt only when one of its figures changed, not every frame.
+        var speed = Math.Abs(nowAlreadyDownloadBytes);
+        if (progress != _shownProgress || speed != _shownSpeed || downloader.AlreadyDownloadBytes != _shownBytes || downloader.TotalSize != _shownTotal)
+        {
+            _shownProgress = progress;
+            _shownSpeed = speed;
+            _shownBytes = downloader.AlreadyDownloadBytes;
+            _shownTotal = downloader.TotalSize;
+            SetTitle(BytesToString(speed) + "/s\n" + progress.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%-"
+                + BytesToString(_shownBytes) + "/" + BytesToString(_shownTotal));
+        }
         SetProgress(progress);
     }
 
