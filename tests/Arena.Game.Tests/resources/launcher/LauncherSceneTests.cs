@@ -189,6 +189,24 @@ public class LauncherSceneTests
         Assert.False(w.Test.Logged("get_client_version_interface"));
     }
 
+    [Fact]
+    public async Task DuringTheDownload_TheTitleShowsSpeedPercentAndSizes()
+    {
+        using var w = await LauncherWorld.StartAsync();
+        w.AddPackage(5, ("big.txt", new string('a', 200_000)));
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        w.Packages.Held["5.zip"] = release;
+        w.Configure([5]);
+        var launcher = StartLauncher(w);
+        var total = Downloader.BytesToString(w.Packages.Files["5.zip"].Length);
+
+        Assert.True(w.Until(() => launcher.StatusText.Contains("%-", StringComparison.Ordinal) && launcher.bundleDownloader!.AlreadyDownloadBytes > 0));
+        Assert.Matches(@"^\d+(\.\d+)?(B|KB|MB)/s\n\d{1,2}%-\d+(\.\d+)?(B|KB)/" + System.Text.RegularExpressions.Regex.Escape(total) + "$", launcher.StatusText);
+        Assert.InRange(launcher.gProgress!.Value, 0, 100);
+        release.SetResult();
+        Assert.True(w.Until(() => InInit(w)));
+    }
+
     [Theory]
     [InlineData(0L, "0B")]
     [InlineData(512L, "512B")]

@@ -22,6 +22,9 @@ internal sealed class PackageHost
     /// <summary>Files whose connection is cut after half the body.</summary>
     public ConcurrentDictionary<string, bool> Cut { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Files sent half, then held until the completion source is set.</summary>
+    public ConcurrentDictionary<string, TaskCompletionSource> Held { get; } = new(StringComparer.Ordinal);
+
     public void Map(WebApplication app) => app.MapGet(Path + "/{version}/{file}", async (HttpContext context, string version, string file) =>
     {
         Requests.Enqueue(file);
@@ -37,6 +40,14 @@ internal sealed class PackageHost
             await context.Response.Body.WriteAsync(bytes.AsMemory(0, bytes.Length / 2));
             await context.Response.Body.FlushAsync();
             context.Abort();
+            return;
+        }
+        if (Held.TryGetValue(file, out var release))
+        {
+            await context.Response.Body.WriteAsync(bytes.AsMemory(0, bytes.Length / 2));
+            await context.Response.Body.FlushAsync();
+            await release.Task;
+            await context.Response.Body.WriteAsync(bytes.AsMemory(bytes.Length / 2));
             return;
         }
         await context.Response.Body.WriteAsync(bytes);
