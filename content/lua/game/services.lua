@@ -75,11 +75,14 @@ function services.reports()
 end
 
 function services.start()
-  local steps = { services.config, services.save, services.http, services.websocket, services.reports }
+  local steps = {
+    { "配置", services.config }, { "存档", services.save }, { "HTTP", services.http },
+    { "WebSocket", services.websocket }, { "事件上报", services.reports },
+  }
   for _, step in ipairs(steps) do
-    local ok, err = pcall(step)
+    local ok, err = pcall(step[2])
     if not ok then
-      print("service step failed: " .. tostring(err))
+      status.set(step[1], "失败 " .. short(err))
     end
   end
 end
@@ -89,7 +92,7 @@ end
 function services.later()
   local ok, err = pcall(services.sdk)
   if not ok then
-    print("service step failed: " .. tostring(err))
+    status.set("SDK", "失败 " .. short(err))
   end
 end
 
