@@ -1,28 +1,36 @@
 -- Entry points the native side calls: init_game once after the scripts ran, update_game each
 -- frame, and the application's lifecycle callbacks.
-local settings = require("game.settings")
+local resource_info = require("game.resource_info")
+local status = require("game.status")
+local services = require("game.services")
 
 local game = {
   frame = 0,
-  heroes = {},
   paused = false,
   focused = true,
 }
 
 function init_game(code)
   game.frame = 0
-  game.heroes = settings.read_folder("/Config/hero/")
-  local items = settings.read("/Config/items/a.json")
-  print(string.format("init_game(%d): %d heroes, first item %s", code, #game.heroes,
-    items and tostring(items.name) or "none"))
+  status.open(string.format("资源：%s（代码 %d）", resource_info.source, resource_info.code))
+  services.start()
 end
 
 function update_game()
   game.frame = game.frame + 1
+  if game.frame == 1 then
+    -- The start-up benchmark times the program up to this line.
+    print("first update_game")
+  end
+  if game.frame == 2 then
+    services.later()
+  end
 end
 
+-- Escape (the phone's back key): the sample answers by quitting.
 function callback_player_exit_game()
-  print("back key held at frame " .. game.frame)
+  print("back key at frame " .. game.frame .. ": quitting")
+  MiddleApi.GetInstance():GameOver()
 end
 
 function callback_on_application_pause(paused)

@@ -84,7 +84,7 @@ public static class ContentPacker
                 [new BundleEntry(ABResources.ManifestAssetName, AssetKind.Manifest, System.Text.Encoding.UTF8.GetBytes(manifest.ToJson()))], false)));
     }
 
-    private static void WriteBundle(string folder, IReadOnlyList<string> files, bool scene, string output)
+    internal static void WriteBundle(string folder, IReadOnlyList<string> files, bool scene, string output)
     {
         var entries = new List<BundleEntry>(files.Count);
         foreach (var file in files)
@@ -129,7 +129,7 @@ public static class ContentPacker
         }
     }
 
-    private static BundleSettings ReadSettings(string file)
+    internal static BundleSettings ReadSettings(string file)
     {
         try
         {
@@ -142,14 +142,14 @@ public static class ContentPacker
         }
     }
 
-    private static string NormaliseBundleName(string dependency, string file)
+    internal static string NormaliseBundleName(string dependency, string file)
     {
         var name = dependency.ToLowerInvariant();
         if (!name.EndsWith(".ab", StringComparison.Ordinal)) name += ".ab";
         return BundlePath.IsAcceptable(name) ? name : throw new ContentSourceException(file, $"'{dependency}' is not a plain relative bundle name");
     }
 
-    private static List<string> AssetFiles(string folder)
+    internal static List<string> AssetFiles(string folder)
     {
         var files = Directory.GetFiles(folder).Where(f => Path.GetFileName(f) != BundleSettingsFile && !Path.GetFileName(f).StartsWith('.')).ToList();
         files.Sort(StringComparer.Ordinal);
@@ -201,14 +201,14 @@ public static class ContentPacker
         Pack([zones], archivePath, ArchivePasswords.Resource);
     }
 
-    private static void Pack(string[] inputs, string archivePath, string? password)
+    internal static void Pack(string[] inputs, string archivePath, string? password)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(archivePath))!);
         if (!ZipUtility.Zip(inputs, archivePath, password, null))
             throw new IOException($"packing {archivePath} failed (see the log above)");
     }
 
-    private static void CopyTree(string from, string to)
+    internal static void CopyTree(string from, string to)
     {
         Directory.CreateDirectory(to);
         foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));

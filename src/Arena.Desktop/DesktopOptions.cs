@@ -3,7 +3,7 @@ namespace Arena.Desktop;
 /// <summary>What the command line asked for. <see cref="DesktopOptionsParser"/> makes these.</summary>
 public sealed record DesktopOptions
 {
-    public const string DefaultScene = "sample";
+    public const string DefaultScene = "launcher";
 
     /// <summary>The step of a headless run unless <see cref="FixedDelta"/> says otherwise.</summary>
     public const float HeadlessDelta = 1f / 60f;
@@ -37,6 +37,9 @@ public sealed record DesktopOptions
 
     /// <summary>The content sources to pack into the streaming assets; null finds content/ above the program.</summary>
     public string? ContentDirectory { get; init; }
+
+    /// <summary>Host and port of the update server given with --server; null starts the embedded development server.</summary>
+    public string? ServerAddress { get; init; }
 
     /// <summary>The frame step the host uses: the given one, else 1/60 s headless, else real time.</summary>
     public float? EffectiveFixedDelta => FixedDelta ?? (Headless ? HeadlessDelta : null);

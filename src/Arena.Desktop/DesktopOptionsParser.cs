@@ -13,10 +13,11 @@ public static class DesktopOptionsParser
           --fixed-dt S        advance S seconds every frame (headless default: 1/60)
           --screenshot PATH   save a PNG of the last frame to PATH (needs the window)
           --data-dir PATH     keep every writable file (preferences, logs, caches) under PATH
-          --scene NAME        start in scene NAME (default: sample)
+          --scene NAME        start in scene NAME (default: launcher)
           --font PATH         font file for text (default: ARENA_FONT, then a system CJK font)
           --profile NAME      phone (default) or windows: which device the game presents itself as
           --content DIR       content sources to pack before starting (default: content/ above the program)
+          --server URL        update server origin (http://host:port) instead of the embedded development server
           --lua-api PATH      write the script API annotation file (for Lua editors) to PATH and exit
           --help              show this help
         """;
@@ -104,6 +105,15 @@ public static class DesktopOptionsParser
                     if (!TakeValue(args, ref i, arg, inlineValue, out var text, out error)) return false;
                     if (!Directory.Exists(text)) return Fail(out error, $"--content: no such folder '{text}'");
                     options = options with { ContentDirectory = text };
+                    break;
+                }
+                case "--server":
+                {
+                    if (!TakeValue(args, ref i, arg, inlineValue, out var text, out error)) return false;
+                    if (!Uri.TryCreate(text, UriKind.Absolute, out var server) || server.Scheme != Uri.UriSchemeHttp
+                        || server.PathAndQuery != "/" || server.Authority.Length == 0)
+                        return Fail(out error, $"--server is an origin such as http://127.0.0.1:8080, not '{text}'");
+                    options = options with { ServerAddress = server.Authority };
                     break;
                 }
                 case "--lua-api":

@@ -63,6 +63,27 @@ public sealed class DesktopRunner
             return Report(Failure, $"packing the content failed: {e.Message}");
         }
 
+        // The update server: another origin when asked, else the development servers in this process.
+        EmbeddedServers? servers = null;
+        if (options.ServerAddress is { } address)
+        {
+            Arena.Game.LauncherSettings.AddressOverride = address;
+        }
+        else
+        {
+            try
+            {
+                servers = EmbeddedServers.Start(options.ContentDirectory, Arena.Game.PlatformSettings.Current.SimulatorVersionName, _output);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or Arena.Content.ContentSourceException)
+            {
+                return Report(Failure, $"starting the development servers failed: {e.Message}");
+            }
+            Arena.Game.LauncherSettings.AddressOverride = servers.Address;
+            _output.WriteLine($"development servers on {servers.Host.BaseUrl}");
+        }
+        using var serversScope = servers;
+
         IHostBackend backend = options.Headless
             ? new HeadlessBackend()
             : new RaylibBackend(new RaylibBackendOptions { FontPath = options.FontPath });
@@ -99,7 +120,7 @@ public sealed class DesktopRunner
 
         int exitCode;
         using (new QuitOnSignal(world))
-            exitCode = host.Run(options.Frames);
+            exitCode = options.Headless ? RunHeadless(host, options.Frames) : host.Run(options.Frames);
 
         if (options.ScreenshotPath is { } shot)
         {
@@ -107,6 +128,23 @@ public sealed class DesktopRunner
             _output.WriteLine($"screenshot saved to {Path.GetFullPath(shot)}");
         }
         return exitCode;
+    }
+
+    /// <summary>
+    /// A headless run has no real clock, so it would spin through its frames before any reply
+    /// arrives: frames in which the launcher waits for the network give the thread a moment and
+    /// are not counted.
+    /// </summary>
+    private static int RunHeadless(GameHost host, int? frames)
+    {
+        var counted = 0;
+        while (!host.ShouldStop && (frames is null || counted < frames))
+        {
+            host.RunFrame();
+            if (Arena.Game.Downloader.NetworkRequestsInFlight > 0) Thread.Sleep(1);
+            else counted++;
+        }
+        return host.Run(0);
     }
 
     /// <summary>

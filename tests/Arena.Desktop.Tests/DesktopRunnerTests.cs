@@ -11,7 +11,7 @@ public sealed class DesktopRunnerTests : IDisposable
     private int Run(params string[] args) => new DesktopRunner(_output, _error).Run(args);
 
     [Fact]
-    public void HeadlessRun_LoadsTheSampleScene_AndQuitsCleanly()
+    public void HeadlessRun_LoadsTheDefaultScene_AndQuitsCleanly()
     {
         Assert.Equal(DesktopRunner.Success, Run("--headless", "--frames", "5", "--data-dir", _data));
         Assert.Equal(string.Empty, _error.ToString());

@@ -12,6 +12,8 @@ public static class GameContentTypes
         if (_registered) return;
         _registered = true;
         ContentTypes.Register<GameInit>();
+        ContentTypes.Register<Downloader>();
+        ContentTypes.Register<Arena.Engine.UI.UIPanel>();
         ResourceContentTypes.Register();
     }
 }

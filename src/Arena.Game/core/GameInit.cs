@@ -12,7 +12,7 @@ namespace Arena.Game;
 /// relays the engine's lifecycle moments to <see cref="GameLoop"/> and the scripts. Its node
 /// survives every later scene load.
 /// </summary>
-public sealed class GameInit : LuaClient
+public sealed partial class GameInit : LuaClient
 {
     private const string InitGameFunction = "init_game";
     private bool _logHandlerInstalled;

@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Arena.Bench;
+
+/// <summary>
+/// Time from process start to the scripts' first "update_game", headless and unpaced, for a
+/// first run (the launcher downloads and installs the hot-update packages from the embedded
+/// development servers) and a second run over the same data folder (nothing to download), with
+/// the peak working set of each. Baseline: the start of a bare "hello world" .NET program.
+/// </summary>
+public sealed class StartupBenchmark : IBenchmark
+{
+    private const string Marker = "first update_game";
+    private const int Rounds = 3;
+
+    public string Name => "startup";
+
+    public string Description => "process start to the first update_game (first run with downloads, second run), vs a bare dotnet hello world";
+
+    public double Run()
+    {
+        var root = StartupPrograms.RepositoryRoot();
+        var game = StartupPrograms.GameAssembly(root);
+        var hello = StartupPrograms.HelloAssembly();
+        // A warm-up start builds the packages beside the program, so no timed run pays for that.
+        Time(game, Fresh(), out _);
+
+        double first = double.MaxValue, second = double.MaxValue, helloSeconds = double.MaxValue;
+        long firstPeak = 0, secondPeak = 0;
+        for (var i = 0; i < Rounds; i++)
+        {
+            var data = Fresh();
+            first = Math.Min(first, Time(game, data, out var p1));
+            second = Math.Min(second, Time(game, data, out var p2));
+            firstPeak = Math.Max(firstPeak, p1);
+            secondPeak = Math.Max(secondPeak, p2);
+            helloSeconds = Math.Min(helloSeconds, StartupPrograms.TimeToExit(hello));
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first run:  {first * 1000:F0} ms to the first update_game, peak working set {firstPeak / (1024 * 1024)} MiB"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"second run: {second * 1000:F0} ms to the first update_game, peak working set {secondPeak / (1024 * 1024)} MiB"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"hello world: {helloSeconds * 1000:F0} ms to exit"));
+        return helloSeconds / second;
+    }
+
+    private static string Fresh() => Path.Combine(Path.GetTempPath(), "arena-startup-" + Guid.NewGuid().ToString("N")[..10]);
+
+    /// <summary>Seconds from starting the game to its marker line; the peak working set read then.</summary>
+    private static double Time(string game, string data, out long peak)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { game, "--headless", "--frames", "400", "--data-dir", data }) info.ArgumentList.Add(a);
+        var clock = Stopwatch.StartNew();
+        using var process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        peak = 0;
+        string? line;
+        while ((line = process.StandardOutput.ReadLine()) is not null)
+        {
+            if (!line.Contains(Marker, StringComparison.Ordinal)) continue;
+            var seconds = clock.Elapsed.TotalSeconds;
+            process.Refresh();
+            peak = process.PeakWorkingSet64;
+            process.StandardOutput.ReadToEnd();
+            process.WaitForExit();
+            return seconds;
+        }
+        process.WaitForExit();
+        throw new InvalidOperationException($"the game exited ({process.ExitCode}) without printing '{Marker}'");
+    }
+}

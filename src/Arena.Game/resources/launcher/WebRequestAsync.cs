@@ -1,0 +1,92 @@
+using Arena.Engine.Web;
+
+namespace Arena.Game;
+
+/// <summary>
+/// One GET awaited as a task. Completion is noticed from <see cref="GameLoop.onUpdate"/>, so the
+/// awaiting code continues on the main thread in the frame step (in the launcher scene the
+/// launcher raises that event itself). Main thread only.
+/// </summary>
+public sealed class WebRequestAsync : IDisposable
+{
+    private readonly Action _frameStep;
+    private bool _registered;
+
+#pragma warning disable IDE1006 // the names the launcher's code uses
+    public WebRequest? Request;
+    public bool isCancel;
+    public TaskCompletionSource<string>? tcs;
+#pragma warning restore IDE1006
+
+    public WebRequestAsync() => _frameStep = FrameStep;
+
+    /// <summary>0..1 of the current request; 0 without one.</summary>
+    public float Progress => Request?.Progress ?? 0f;
+
+    /// <summary>Bytes received so far; 0 without a request.</summary>
+    public long ByteDownloaded => Request?.DownloadedBytes ?? 0;
+
+    /// <summary>The received body once the request succeeded (empty otherwise).</summary>
+    public byte[] Data => Request is { Succeeded: true } r ? r.Data : [];
+
+    /// <summary>
+    /// Starts the GET (blanks become "%20"; <paramref name="timeout"/> in seconds). The task's text
+    /// is empty on success, "request error: " + the error text on failure or cancel.
+    /// </summary>
+    public Task<string> DownloadAsync(string url, int timeout)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        var source = new TaskCompletionSource<string>();
+        tcs = source;
+        Request?.Dispose();
+        Request = WebRequest.Get(url.Replace(" ", "%20", StringComparison.Ordinal), timeout);
+        Unregister();
+        GameLoop.onUpdate += _frameStep;
+        _registered = true;
+        return source.Task;
+    }
+
+    private void FrameStep()
+    {
+        var source = tcs;
+        if (source is null || source.Task.IsCompleted)
+        {
+            Unregister();
+            return;
+        }
+        var request = Request;
+        if (request is null)
+        {
+            Complete(source, "request error: no request");
+            return;
+        }
+        if (isCancel)
+        {
+            Complete(source, "request error: " + (request.Error ?? "cancelled"));
+            return;
+        }
+        if (!request.IsDone) return;
+        Complete(source, request.Error is { } error ? "request error: " + error : string.Empty);
+    }
+
+    private void Complete(TaskCompletionSource<string> source, string result)
+    {
+        Unregister();
+        source.TrySetResult(result);
+    }
+
+    private void Unregister()
+    {
+        if (!_registered) return;
+        GameLoop.onUpdate -= _frameStep;
+        _registered = false;
+    }
+
+    public void Dispose()
+    {
+        Unregister();
+        Request?.Dispose();
+        Request = null;
+        isCancel = false;
+    }
+}
