@@ -118,7 +118,10 @@ function callback_websocket_network_message_response(a, b)
   local text = tostring(b ~= nil and b or a)
   if not services.authed then
     services.authed = true
-    status.set("WebSocket", "Auth 回复 " .. short(text))
+    -- The reply carries the session id: show whether it came, never the id itself.
+    local ok, reply = pcall(cjson.decode, text)
+    local session = ok and type(reply) == "table" and type(reply.D) == "table" and reply.D.session
+    status.set("WebSocket", session and "Auth 成功，已取得会话" or ("Auth 回复 " .. short(text)))
     services.socket:Send('{"F":"Echo","D":{"text":"你好"}}')
     return
   end

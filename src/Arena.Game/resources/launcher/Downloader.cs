@@ -83,7 +83,7 @@ public sealed partial class Downloader : Component
         if (gProgress is not null) gProgress.Value = 0;
         if (gButton is not null) gButton.Visible = false;
         _ = GetService();
-        if (Define.IsWinPc) MiddleApi.ScreenResolution?.SetResolution(440, 960, false);
+        if (Define.IsWinPc) World.App.SetResolution(440, 960, fullScreen: false);
     }
 
     protected override void Update()
