@@ -168,7 +168,7 @@ public sealed class HttpClentsTests : IClassFixture<DevServerFixture>, IDisposab
         var ok = _http.GetServerInfoResultAsync(Url("/http/text?value=info"));
         var failed = _http.GetServerInfoResultAsync(Unreachable);
         var text = _http.GetServerInfoAsync(Unreachable);
-        Assert.True(_net.Until(() => ok.IsCompleted && failed.IsCompleted && text.IsCompleted));
+        Assert.True(_net.Until(() => ok.IsCompleted && failed.IsCompleted && text.IsCompleted && _reports.Count >= 2));
         Assert.Equal(new ServerInfoResult(true, "info"), await ok);
         Assert.False((await failed).Ok);
         Assert.Equal((await failed).Text, await text);
