@@ -31,6 +31,7 @@ public sealed partial class GameInit : LuaClient
         ConfigManager.GetInstance().StartLoadConfigZip();
         ABResources.GetInstance().Init();
         UIPackageManager.GetInstance().Source = new BundleUIPackageSource();
+        LoaderFromAB3D.TemplateSource = LoaderFromAB3D.FromBundles();
         StartLua();
         UILoaders.Register();
         Arena.Engine.UI.UIRoot.inst.AttachStageCamera(Node);

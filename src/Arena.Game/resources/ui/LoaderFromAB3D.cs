@@ -24,6 +24,35 @@ public sealed class LoaderFromAB3D : UILoader3D
     /// </summary>
     public static Func<string, NodeTemplate?> TemplateSource { get; set; } = ReadLooseTemplate;
 
+    /// <summary>
+    /// The template of an asset path from its bundle ("bundle/inner/path": the bundle is loaded,
+    /// the rest resolved by the asset lookup); paths whose bundle has no file fall back to
+    /// <paramref name="fallback"/>.
+    /// </summary>
+    public static Func<string, NodeTemplate?> FromBundles(Func<string, NodeTemplate?>? fallback = null)
+    {
+        fallback ??= ReadLooseTemplate;
+        return path =>
+        {
+            var bundle = StringHelper.GetSplitAB(path);
+            var inner = StringHelper.StringToSplit(path);
+            if (inner.Count == 0 || !BundleFileExists(bundle + ".ab")) return fallback(path);
+            ABResources.GetInstance().LoadBundle(bundle + ".ab", false);
+            return GameObjectHelper.GetObjectInABPaths(bundle, inner);
+        };
+    }
+
+    private static bool BundleFileExists(string bundleName)
+    {
+        var lower = AssetBundleHelper.BundleNameToLower(bundleName);
+        foreach (var root in new[] { PathHelper.AppHotfixResPath, PathHelper.AppResPath })
+        {
+            var file = Arena.Engine.Storage.EngineFolders.Confine(root, lower);
+            if (file is not null && File.Exists(file)) return true;
+        }
+        return false;
+    }
+
     protected override void LoadContent()
     {
         // A loader keeps the object it already shows, so it is checked before anything is made.
