@@ -46,7 +46,17 @@ public sealed class LoaderFromAB : UILoader
         // The cache is keyed by the whole address: two atlases may both have a sprite of one name.
         var key = parts[0] + "/" + parts[1];
         var cache = UIManager.GetInstance()._textureDict;
-        if (!cache.TryGetValue(key, out var texture))
+        if (!cache.TryGetValue(key, out var texture) && BundleFileExists(parts[0] + ".ab"))
+        {
+            texture = SpriteFromBundle(parts[0], parts[1], key);
+            if (texture is null)
+            {
+                OnExternalLoadFailed();
+                return;
+            }
+            cache[key] = texture;
+        }
+        if (texture is null)
         {
             var bytes = TextureSource(key);
             if (bytes is null)
@@ -58,6 +68,37 @@ public sealed class LoaderFromAB : UILoader
             cache[key] = texture;
         }
         OnExternalLoadSuccess(texture);
+    }
+
+    /// <summary>
+    /// The sprite <paramref name="sprite"/> of the atlas in bundle <paramref name="bundle"/>: the
+    /// bundle is loaded, its atlas found by the asset lookup, and the texture shows the sprite's
+    /// rectangle (atlas rectangles count from the bottom; UI textures from the top).
+    /// </summary>
+    internal static UITexture? SpriteFromBundle(string bundle, string sprite, string key)
+    {
+        ABResources.GetInstance().LoadBundle(bundle + ".ab", false);
+        var atlas = GameObjectHelper.GetTextureInABPaths(bundle, []);
+        if (atlas?.GetSprite(sprite) is not { } found) return null;
+        var texture = new UITexture(atlas.Texture.PngBytes, ".png", key)
+        {
+            RegionX = found.X,
+            RegionY = atlas.Texture.height - found.Y - found.Height,
+            RegionWidth = found.Width,
+            RegionHeight = found.Height,
+        };
+        return texture;
+    }
+
+    private static bool BundleFileExists(string bundleName)
+    {
+        var lower = AssetBundleHelper.BundleNameToLower(bundleName);
+        foreach (var root in new[] { PathHelper.AppHotfixResPath, PathHelper.AppResPath })
+        {
+            var file = Arena.Engine.Storage.EngineFolders.Confine(root, lower);
+            if (file is not null && File.Exists(file)) return true;
+        }
+        return false;
     }
 
     /// <summary>The transfer of the latest web image (tests wait for it instead of sleeping).</summary>

@@ -23,3 +23,22 @@ public class LoaderFromBundlesTests
         Assert.Equal(["nobundle/model"], asked);
     }
 }
+
+public class LoaderSpriteFromBundlesTests
+{
+    [Fact]
+    public void AtlasSprite_ComesFromItsBundle_WithItsRectangleCountedFromTheTop()
+    {
+        using var b = new BundleWorld();
+        var repo = new DirectoryInfo(AppContext.BaseDirectory);
+        while (repo is not null && !File.Exists(Path.Combine(repo.FullName, "Arena.sln"))) repo = repo.Parent;
+        ContentPacker.Build(Path.Combine(repo!.FullName, "content"), b.World.StreamingAssets);
+        b.AB.Init();
+
+        var heart = LoaderFromAB.SpriteFromBundle("icons", "heart", "icons/heart");
+        Assert.NotNull(heart);
+        Assert.Equal((32f, heart.ImageHeight - 32f, 32f, 32f), (heart.RegionX, heart.RegionY, heart.RegionWidth, heart.RegionHeight));
+        Assert.Equal(1, b.Count("icons.ab"));
+        Assert.Null(LoaderFromAB.SpriteFromBundle("icons", "nosuch", "icons/nosuch"));
+    }
+}
