@@ -23,6 +23,15 @@ public static class BundlePath
         return File.Exists(hot) ? hot : Path.Join(shippedRoot, bundleName);
     }
 
+    /// <summary>Whether a bundle file of this name (lower-cased like loads) is in either folder; false, silently, for refused names.</summary>
+    public static bool Exists(string bundleName)
+    {
+        var lower = AssetBundleHelper.BundleNameToLower(bundleName);
+        if (!IsAcceptable(lower)) return false;
+        var (hotRoot, shippedRoot) = Roots();
+        return File.Exists(Path.Join(hotRoot, lower)) || File.Exists(Path.Join(shippedRoot, lower));
+    }
+
     private static World? _rootsOf;
     private static (string Hot, string Shipped) _roots;
 

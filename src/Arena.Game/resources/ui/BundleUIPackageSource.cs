@@ -1,6 +1,5 @@
 using Arena.Engine;
 using Arena.Engine.Assets;
-using Arena.Engine.Storage;
 
 namespace Arena.Game;
 
@@ -19,7 +18,7 @@ public sealed class BundleUIPackageSource : IUIPackageSource
 
     public UIPackageBundle? LoadBundle(string bundleName)
     {
-        if (!BundleFileExists(bundleName)) return _looseFiles.LoadBundle(bundleName);
+        if (!BundlePath.Exists(bundleName)) return _looseFiles.LoadBundle(bundleName);
         var manager = ABResources.GetInstance();
         manager.LoadBundle(bundleName, false);
         var bundle = manager.GetAssetBundle(bundleName);
@@ -30,7 +29,7 @@ public sealed class BundleUIPackageSource : IUIPackageSource
 
     public async Task<UIPackageBundle?> LoadBundleAsync(string bundleName)
     {
-        if (!BundleFileExists(bundleName)) return await _looseFiles.LoadBundleAsync(bundleName);
+        if (!BundlePath.Exists(bundleName)) return await _looseFiles.LoadBundleAsync(bundleName);
         var manager = ABResources.GetInstance();
         await manager.LoadBundleAsync(bundleName);
         var bundle = manager.GetAssetBundle(bundleName);
@@ -63,16 +62,5 @@ public sealed class BundleUIPackageSource : IUIPackageSource
             if (asset.Asset is UIPackageAsset package) { json = package.Json; break; }
         }
         return new UIPackageBundle(bundleName, json, name => bundle.LoadAsset<Texture2D>(name)?.PngBytes);
-    }
-
-    private static bool BundleFileExists(string bundleName)
-    {
-        var lower = AssetBundleHelper.BundleNameToLower(bundleName);
-        foreach (var root in new[] { PathHelper.AppHotfixResPath, PathHelper.AppResPath })
-        {
-            var path = EngineFolders.Confine(root, lower);
-            if (path is not null && File.Exists(path)) return true;
-        }
-        return false;
     }
 }

@@ -46,7 +46,7 @@ public sealed class LoaderFromAB : UILoader
         // The cache is keyed by the whole address: two atlases may both have a sprite of one name.
         var key = parts[0] + "/" + parts[1];
         var cache = UIManager.GetInstance()._textureDict;
-        if (!cache.TryGetValue(key, out var texture) && BundleFileExists(parts[0] + ".ab"))
+        if (!cache.TryGetValue(key, out var texture) && BundlePath.Exists(parts[0] + ".ab"))
         {
             texture = SpriteFromBundle(parts[0], parts[1], key);
             if (texture is null)
@@ -88,17 +88,6 @@ public sealed class LoaderFromAB : UILoader
             RegionHeight = found.Height,
         };
         return texture;
-    }
-
-    private static bool BundleFileExists(string bundleName)
-    {
-        var lower = AssetBundleHelper.BundleNameToLower(bundleName);
-        foreach (var root in new[] { PathHelper.AppHotfixResPath, PathHelper.AppResPath })
-        {
-            var file = Arena.Engine.Storage.EngineFolders.Confine(root, lower);
-            if (file is not null && File.Exists(file)) return true;
-        }
-        return false;
     }
 
     /// <summary>The transfer of the latest web image (tests wait for it instead of sleeping).</summary>

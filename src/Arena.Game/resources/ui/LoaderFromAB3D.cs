@@ -36,21 +36,10 @@ public sealed class LoaderFromAB3D : UILoader3D
         {
             var bundle = StringHelper.GetSplitAB(path);
             var inner = StringHelper.StringToSplit(path);
-            if (inner.Count == 0 || !BundleFileExists(bundle + ".ab")) return fallback(path);
+            if (inner.Count == 0 || !BundlePath.Exists(bundle + ".ab")) return fallback(path);
             ABResources.GetInstance().LoadBundle(bundle + ".ab", false);
             return GameObjectHelper.GetObjectInABPaths(bundle, inner);
         };
-    }
-
-    private static bool BundleFileExists(string bundleName)
-    {
-        var lower = AssetBundleHelper.BundleNameToLower(bundleName);
-        foreach (var root in new[] { PathHelper.AppHotfixResPath, PathHelper.AppResPath })
-        {
-            var file = Arena.Engine.Storage.EngineFolders.Confine(root, lower);
-            if (file is not null && File.Exists(file)) return true;
-        }
-        return false;
     }
 
     protected override void LoadContent()
