@@ -19,6 +19,8 @@ public static class APP
 
     public static ConfigManager ConfigManager => ConfigManager.GetInstance();
 
+    public static FightManager FightManager => FightManager.GetInstance();
+
     public static EventManager EventManager => EventManager.GetInstance();
 
     public static GlobalConfigComponent GlobalConfigComponent => GlobalConfigComponent.Instance;

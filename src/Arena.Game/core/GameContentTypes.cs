@@ -15,5 +15,8 @@ public static class GameContentTypes
         ContentTypes.Register<Downloader>();
         ContentTypes.Register<Arena.Engine.UI.UIPanel>();
         ResourceContentTypes.Register();
+        FightContentTypes.Register();
+        CameraContentTypes.Register();
+        PresentationContentTypes.Register();
     }
 }

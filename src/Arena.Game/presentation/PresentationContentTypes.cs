@@ -1,0 +1,11 @@
+using Arena.Engine.Content;
+
+namespace Arena.Game;
+
+/// <summary>The presentation's component types (animation behaviours, render features, ...) that scenes and templates may name.</summary>
+public static class PresentationContentTypes
+{
+    public static void Register()
+    {
+    }
+}
