@@ -64,6 +64,9 @@ public sealed class CameraShock
         mTimer.AddTimer(0f, ShakeTimerId, _step);
     }
 
+    /// <summary>Whether this asset's scheduler is on the shared runner's per-frame event now.</summary>
+    internal bool IsSubscribed => _subscribedTo is not null;
+
     private void Subscribe()
     {
         var runner = ART.Application.GetInstance();

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Arena.Engine;
+using Arena.Lua;
 
 namespace Arena.Game;
 
@@ -10,6 +11,7 @@ namespace Arena.Game;
 /// <see cref="MoveNext"/> answers false; every step of a phase already moves. One object can be
 /// started again for the next shake, so an owner shaking often allocates nothing.
 /// </summary>
+[LuaExport]
 public sealed class ShakeRoutine : IEnumerator
 {
     private enum Phase { NotStarted, Out, Back, Done }
