@@ -7,8 +7,6 @@ namespace Arena.Game.Tests.presentation.camera;
 /// <summary>Binding the rig to a node of a fight member, through the member lookup the fight fills.</summary>
 public class CameraBindTests
 {
-    private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 
     /// <summary>A member 7 whose model has a child "Head" and a grandchild "BossCameraNode".</summary>
     private static (Node Head, Node Boss) Member(CameraRig rig)
@@ -28,8 +26,8 @@ public class CameraBindTests
         rig.Run("function bind(ctrl, id, name) ctrl:BindTarget(id, name, 0) end");
         rig.Call("bind", rig.Ctrl, 7, "Head");
         rig.RunFrames(400);
-        AssertNear(head.Position, rig.Root.Position);
-        Assert.True(MathF.Abs(Quaternion.Dot(head.LocalRotation, rig.Root.Rotation)) > 0.999f);
+        CameraAssert.Near(head.Position, rig.Root.Position);
+        CameraAssert.Near(head.LocalRotation, rig.Root.Rotation);
     }
 
     [Fact]
@@ -44,9 +42,9 @@ public class CameraBindTests
         boss.Position = new Vector3(2, 5, 10);
         rig.RunFrames(1);
         // Desired (2, 5, 0 + 10 × 0.6), reached at 0.6 of the normal smoothing.
-        AssertNear(Vector3.Lerp(new Vector3(0, 5, 0), new Vector3(2, 5, 6), 4f * CameraRig.Dt * 0.6f), rig.Root.Position);
+        CameraAssert.Near(Vector3.Lerp(new Vector3(0, 5, 0), new Vector3(2, 5, 6), 4f * CameraRig.Dt * 0.6f), rig.Root.Position);
         rig.RunFrames(600);
-        AssertNear(new Vector3(2, 5, 6), rig.Root.Position);
+        CameraAssert.Near(new Vector3(2, 5, 6), rig.Root.Position);
     }
 
     [Fact]
@@ -57,13 +55,13 @@ public class CameraBindTests
         boss.Position = new Vector3(0, 5, 10);
         rig.Ctrl.BindTarget(7, "BossCameraNode", 1);
         rig.RunFrames(600);
-        AssertNear(new Vector3(0, 5, 6), rig.Root.Position);
+        CameraAssert.Near(new Vector3(0, 5, 6), rig.Root.Position);
 
         rig.Ctrl.BindTarget(7, "BossCameraNode", 0);
         boss.Position = new Vector3(0, 5, 20);
         rig.Ctrl.BindTarget(7, "BossCameraNode", 1);
         rig.RunFrames(600);
-        AssertNear(new Vector3(0, 5, 10 + 10 * 0.6f), rig.Root.Position);
+        CameraAssert.Near(new Vector3(0, 5, 10 + 10 * 0.6f), rig.Root.Position);
     }
 
     [Fact]
@@ -74,7 +72,7 @@ public class CameraBindTests
         rig.Ctrl.BindTarget(7, "BossCameraNode", 0);
         rig.Ctrl.BindTarget(7, "Head", 0);
         rig.RunFrames(400);
-        AssertNear(head.Position, rig.Root.Position);
+        CameraAssert.Near(head.Position, rig.Root.Position);
         Assert.NotEqual(boss.Position, rig.Root.Position);
     }
 
@@ -96,7 +94,7 @@ public class CameraBindTests
         rig.Call("bind", rig.Ctrl, member, node);
         rig.RunFrames(400);
 
-        AssertNear(new Vector3(10, 1, 0), rig.Root.Position);
+        CameraAssert.Near(new Vector3(10, 1, 0), rig.Root.Position);
         Assert.Contains(rig.Test.Lines, l => l.Type == LogType.Warning && l.Message.Contains("BindTarget", StringComparison.Ordinal));
     }
 

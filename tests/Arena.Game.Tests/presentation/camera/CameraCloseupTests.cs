@@ -20,9 +20,6 @@ public class CameraCloseupTests
         end
         """;
 
-    private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
-
     private static (CameraRig Rig, Node Spot, Node Player) Stage()
     {
         var rig = new CameraRig();
@@ -53,8 +50,8 @@ public class CameraCloseupTests
 
         // The approach takes one second of scaled time.
         Assert.True(rig.Test.Host.RunUntil(() => Heard(rig) == "start;reach;", 70));
-        AssertNear(spot.Position, rig.Root.Position);
-        Assert.True(MathF.Abs(Quaternion.Dot(MathUtil.FromEuler(10, 180, 0), rig.Root.Rotation)) > 0.9999f);
+        CameraAssert.Near(spot.Position, rig.Root.Position);
+        CameraAssert.Near(MathUtil.FromEuler(10, 180, 0), rig.Root.Rotation);
 
         // A second close-up while one runs is ignored, callbacks and all.
         rig.Call("closeup", rig.Ctrl, player, spot);
@@ -62,13 +59,13 @@ public class CameraCloseupTests
         // Half a second of hold, then one second back.
         Assert.True(rig.Test.Host.RunUntil(() => !rig.Ctrl.isLock, 100));
         Assert.Equal("start;reach;end;finish;", Heard(rig));
-        AssertNear(player.Position + new Vector3(0, 6, -8), rig.Root.Position);
-        AssertNear(new Vector3(0, 11.4f, 1.4f), rig.CameraNode.LocalPosition);
+        CameraAssert.Near(player.Position + new Vector3(0, 6, -8), rig.Root.Position);
+        CameraAssert.Near(new Vector3(0, 11.4f, 1.4f), rig.CameraNode.LocalPosition);
         Assert.True(rig.Test.Logged("CALLBACK_CAMERA_FINISH"));
 
         player.Position = new Vector3(-6, 0, 0);
         rig.RunFrames(400);
-        AssertNear(new Vector3(-6, 6, -8), rig.Root.Position);
+        CameraAssert.Near(new Vector3(-6, 6, -8), rig.Root.Position);
         Assert.Equal("start;reach;end;finish;", Heard(rig));
     }
 
@@ -81,8 +78,8 @@ public class CameraCloseupTests
         rig.Run("function marker(ctrl, spot, player) ctrl:CameraMoveto(spot, {x = 0, y = 0, z = 0}, 0, player, \"CamMark\") end");
         rig.Call("marker", rig.Ctrl, spot, player);
         Assert.True(rig.Test.Host.RunUntil(() => !rig.Ctrl.isLock, 200));
-        AssertNear(player.Position + new Vector3(1, 7, -9), rig.Root.Position);
-        Assert.True(MathF.Abs(Quaternion.Dot(MathUtil.FromEuler(25, 0, 0), rig.Root.Rotation)) > 0.9999f);
+        CameraAssert.Near(player.Position + new Vector3(1, 7, -9), rig.Root.Position);
+        CameraAssert.Near(MathUtil.FromEuler(25, 0, 0), rig.Root.Rotation);
     }
 
     public static TheoryData<string> WaysOut => new() { "disable the controller", "deactivate the rig", "stop it for a new fight", "stop the rig's tasks" };
@@ -105,7 +102,7 @@ public class CameraCloseupTests
         rig.RunFrames(1);
 
         Assert.False(rig.Ctrl.isLock);
-        AssertNear(new Vector3(0, 11.4f, 1.4f), rig.CameraNode.LocalPosition);
+        CameraAssert.Near(new Vector3(0, 11.4f, 1.4f), rig.CameraNode.LocalPosition);
         // A new close-up runs again, from the start.
         rig.Run("heard = \"\"");
         rig.Call("closeup", rig.Ctrl, spot, player);
@@ -123,7 +120,7 @@ public class CameraCloseupTests
         player.Destroy();
         Assert.True(rig.Test.Host.RunUntil(() => !rig.Ctrl.isLock, 100));
         Assert.Equal("start;reach;end;finish;", Heard(rig));
-        AssertNear(new Vector3(4, 6, -8), rig.Root.Position);
+        CameraAssert.Near(new Vector3(4, 6, -8), rig.Root.Position);
     }
 
     [Fact]

@@ -9,12 +9,6 @@ public class CameraFollowTests
 {
     private const float Rate = 4f * CameraRig.Dt;
 
-    private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
-
-    private static void AssertNear(Quaternion expected, Quaternion actual, float tolerance = 1e-3f) =>
-        Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) >= 1f - tolerance, $"expected {expected}, got {actual}");
-
     [Fact]
     public void SetTarget_PlacesTheRigBehindTheTarget_ThenSmoothsToTheOffsetPose()
     {
@@ -32,21 +26,21 @@ public class CameraFollowTests
 
         // Placed at once: same distance from the target, behind it along its facing, looking at it.
         var placed = new Vector3(5, 0, 10 - new Vector3(5, 0, 10).Length());
-        AssertNear(placed, rig.Root.Position);
-        AssertNear(Vector3.UnitZ, rig.Root.Forward);
+        CameraAssert.Near(placed, rig.Root.Position);
+        CameraAssert.Near(Vector3.UnitZ, rig.Root.Forward);
         Assert.Equal(8.9f, rig.Camera.NearClip);
         Assert.Equal(60f, rig.Camera.FieldOfView);
-        AssertNear(new Vector3(0, 11.4f, 1.4f), rig.CameraNode.LocalPosition);
-        AssertNear(MathUtil.FromEuler(30, 0, 0), rig.CameraNode.LocalRotation);
+        CameraAssert.Near(new Vector3(0, 11.4f, 1.4f), rig.CameraNode.LocalPosition);
+        CameraAssert.Near(MathUtil.FromEuler(30, 0, 0), rig.CameraNode.LocalRotation);
 
         rig.RunFrames(1);
-        AssertNear(Vector3.Lerp(placed, new Vector3(5, 13, -5), Rate), rig.Root.Position);
+        CameraAssert.Near(Vector3.Lerp(placed, new Vector3(5, 13, -5), Rate), rig.Root.Position);
 
         rig.RunFrames(300);
-        AssertNear(new Vector3(5, 13, -5), rig.Root.Position);
-        AssertNear(MathUtil.FromEuler(40, 0, 0), rig.Root.Rotation);
+        CameraAssert.Near(new Vector3(5, 13, -5), rig.Root.Position);
+        CameraAssert.Near(MathUtil.FromEuler(40, 0, 0), rig.Root.Rotation);
         // The camera keeps its placement under the rig; only the root moves.
-        AssertNear(new Vector3(0, 11.4f, 1.4f), rig.CameraNode.LocalPosition);
+        CameraAssert.Near(new Vector3(0, 11.4f, 1.4f), rig.CameraNode.LocalPosition);
     }
 
     [Fact]
@@ -62,17 +56,17 @@ public class CameraFollowTests
             """);
 
         rig.Call("lock", rig.Ctrl, hero);
-        AssertNear(new Vector3(1, 2, 3), rig.Root.Position);
+        CameraAssert.Near(new Vector3(1, 2, 3), rig.Root.Position);
         Assert.Equal(8.9f, rig.Camera.NearClip);
         Assert.Same(hero, rig.Ctrl.target);
 
         rig.RunFrames(300);
-        AssertNear(new Vector3(-4, 6, -6), rig.Root.Position);
-        AssertNear(MathUtil.FromEuler(20, 90, 0), rig.Root.Rotation);
+        CameraAssert.Near(new Vector3(-4, 6, -6), rig.Root.Position);
+        CameraAssert.Near(MathUtil.FromEuler(20, 90, 0), rig.Root.Rotation);
 
         hero.Position = new Vector3(10, 0, 0);
         rig.RunFrames(300);
-        AssertNear(new Vector3(10, 6, -8), rig.Root.Position);
+        CameraAssert.Near(new Vector3(10, 6, -8), rig.Root.Position);
     }
 
     [Fact]
@@ -109,7 +103,7 @@ public class CameraFollowTests
         var hero = rig.Place("Hero", new Vector3(1e6f, 0, 0));
         rig.Ctrl.LockTarget(hero, Vector3.Zero, Vector3.Zero, false);
         rig.RunFrames(600);
-        AssertNear(new Vector3(1e6f, 0, 0), rig.Root.Position, 1f);
+        CameraAssert.Near(new Vector3(1e6f, 0, 0), rig.Root.Position, 1f);
     }
 
     [Fact]
@@ -126,7 +120,7 @@ public class CameraFollowTests
             """);
         rig.Call("both", rig.Ctrl, first, second);
         rig.RunFrames(400);
-        AssertNear(new Vector3(20, 1, 0), rig.Root.Position);
+        CameraAssert.Near(new Vector3(20, 1, 0), rig.Root.Position);
     }
 
     [Fact]
@@ -170,6 +164,6 @@ public class CameraFollowTests
             end
             """);
         rig.Call("init", rig.Ctrl, rig.Root);
-        AssertNear(new Vector3(3, 13, -10), rig.Root.Position);
+        CameraAssert.Near(new Vector3(3, 13, -10), rig.Root.Position);
     }
 }

@@ -7,8 +7,6 @@ namespace Arena.Game.Tests.presentation.camera;
 /// <summary>The shake assets' slides and the fight manager's position shakes, started from scripts.</summary>
 public class CameraShakeTests
 {
-    private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 
     private const string ShockScript = """
         function shock(ctrl, count, frequency)
@@ -52,14 +50,14 @@ public class CameraShakeTests
         var peak = origin + Vector3.UnitY;
         Assert.Equal(frequencyAfter, rig.Ctrl.cameraShock.Frequency);
         Assert.Equal(peaks, CountArrivals(track, peak));
-        AssertNear(origin, track[^1]);
+        CameraAssert.Near(origin, track[^1]);
         Assert.Empty(rig.Ctrl.mTimer.Timehelp);
         if (count <= 0) Assert.All(track, p => Assert.Equal(origin, p));
         if (frequency == 0f)
         {
             // Each half completes within one frame: out, back, done.
-            AssertNear(peak, track[0]);
-            AssertNear(origin, track[1]);
+            CameraAssert.Near(peak, track[0]);
+            CameraAssert.Near(origin, track[1]);
         }
         if (count == 2)
         {
@@ -95,7 +93,7 @@ public class CameraShakeTests
         rig.Call("shock", rig.Ctrl, 1, 0.2f);
         var track = Track(rig);
 
-        AssertNear(Vector3.Zero, track[^1]);
+        CameraAssert.Near(Vector3.Zero, track[^1]);
         // The second shake slides from the first origin to its full offset, not from mid-slide.
         Assert.Equal(1, CountArrivals(track, Vector3.UnitY));
     }
@@ -121,16 +119,16 @@ public class CameraShakeTests
         Assert.True(asset.IsSubscribed);
 
         Assert.True(rig.Test.Host.RunUntil(() => !asset.IsSubscribed, 60));
-        AssertNear(rest, rig.CameraNode.LocalPosition);
+        CameraAssert.Near(rest, rig.CameraNode.LocalPosition);
         rig.RunFrames(5);
-        AssertNear(rest, rig.CameraNode.LocalPosition);
+        CameraAssert.Near(rest, rig.CameraNode.LocalPosition);
 
         // The asset shakes again as new after that.
         using (var fn = rig.Lua.GetFunction("shake")!) Assert.True(fn.Call(asset), fn.LastError);
         rig.RunFrames(3);
         Assert.NotEqual(rest, rig.CameraNode.LocalPosition);
         Assert.True(rig.Test.Host.RunUntil(() => !asset.IsSubscribed, 60));
-        AssertNear(rest, rig.CameraNode.LocalPosition);
+        CameraAssert.Near(rest, rig.CameraNode.LocalPosition);
     }
 
     [Fact]
@@ -157,7 +155,7 @@ public class CameraShakeTests
             steps++;
         } while (running && steps < 100);
         Assert.InRange(steps, 6, 9);
-        AssertNear(new Vector3(1, 1, 1), node.LocalPosition);
+        CameraAssert.Near(new Vector3(1, 1, 1), node.LocalPosition);
     }
 
     [Fact]
@@ -208,15 +206,15 @@ public class CameraShakeTests
         Assert.NotEqual(start, crate.LocalPosition);
         rig.Call("shake", crate, 2f, 0);
         // The first shake was killed: the node is back where it started before the second begins.
-        AssertNear(start, crate.LocalPosition);
+        CameraAssert.Near(start, crate.LocalPosition);
 
         rig.RunFrames(10);
         Assert.NotEqual(start, crate.LocalPosition);
         Assert.True(rig.Test.Host.RunUntil(() => !Tweens.IsTweening(crate), 60));
-        AssertNear(start, crate.LocalPosition);
+        CameraAssert.Near(start, crate.LocalPosition);
         rig.RunFrames(60);
         // The move tween was killed too, not completed: the crate stays where the shakes left it.
-        AssertNear(start, crate.LocalPosition);
+        CameraAssert.Near(start, crate.LocalPosition);
     }
 
     [Fact]
@@ -229,7 +227,7 @@ public class CameraShakeTests
         rig.RunFrames(7);
         Assert.NotEqual(new Vector3(1, 2, 3), crate.LocalPosition);
         Tweens.Kill(crate);
-        AssertNear(new Vector3(1, 2, 3), crate.LocalPosition);
+        CameraAssert.Near(new Vector3(1, 2, 3), crate.LocalPosition);
     }
 
     [Fact]
@@ -242,7 +240,7 @@ public class CameraShakeTests
         rig.RunFrames(5);
         Assert.NotEqual(rest, rig.CameraNode.LocalPosition);
         Assert.True(rig.Test.Host.RunUntil(() => !Tweens.IsTweening(rig.CameraNode), 60));
-        AssertNear(rest, rig.CameraNode.LocalPosition);
+        CameraAssert.Near(rest, rig.CameraNode.LocalPosition);
 
         var shackNode = new Node("Hit");
         var shack = shackNode.AddComponent<CameraShack>();
