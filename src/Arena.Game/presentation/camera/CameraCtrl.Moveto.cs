@@ -58,11 +58,7 @@ public sealed partial class CameraCtrl
     }
 
     /// <summary>Ends a running close-up where it is (a new fight starts): the lock is released and the camera node gets its placement back.</summary>
-    public void StopCameraMoveto()
-    {
-        _moveto?.Stop();
-        EndMoveto();
-    }
+    public void StopCameraMoveto() => EndMoveto();
 
     private void EndMoveto()
     {

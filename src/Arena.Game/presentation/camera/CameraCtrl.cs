@@ -67,7 +67,7 @@ public sealed partial class CameraCtrl : Component
     public bool isLock;
 
     /// <summary>Advanced every frame; runs the shake.</summary>
-    public TimerSpawnHelp mTimer = new();
+    public readonly TimerSpawnHelp mTimer = new();
 
     /// <summary>Target of the target follow and of the lock follow.</summary>
     public Node? target;
@@ -79,7 +79,7 @@ public sealed partial class CameraCtrl : Component
     public Vector2 rect = new(float.MinValue, float.MaxValue);
 
     /// <summary>Advanced after all frame updates; runs the active follow.</summary>
-    public TimerSpawnHelp mLateTimer = new();
+    public readonly TimerSpawnHelp mLateTimer = new();
 
     protected override void Awake()
     {

@@ -28,7 +28,7 @@ public sealed class CameraShock
     public float Frequency;
 
     /// <summary>Drives the shakes started with <see cref="Shock()"/>; advanced on the shared frame-task runner's per-frame event.</summary>
-    public TimerSpawnHelp mTimer = new();
+    public readonly TimerSpawnHelp mTimer = new();
 
     // Runtime state of Shock(): not content.
     private ShakeRoutine? _mainShake;
