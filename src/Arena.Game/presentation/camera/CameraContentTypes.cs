@@ -7,5 +7,9 @@ public static class CameraContentTypes
 {
     public static void Register()
     {
+        ContentTypes.Register<CameraCtrl>();
+        ContentTypes.Register<CameraShock>();
+        ContentTypes.Register<EffectShock>();
+        ContentTypes.Register<CameraShack>();
     }
 }
