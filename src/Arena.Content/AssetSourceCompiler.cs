@@ -25,6 +25,9 @@ public static class AssetSourceCompiler
         (".json", AssetKind.Text), (".lua", AssetKind.Text), (".csv", AssetKind.Text),
     ];
 
+    // Sources are checked the way the game reads them, so the game's component and data types must be known.
+    static AssetSourceCompiler() => GameContentTypes.RegisterAll();
+
     private static readonly JsonSerializerOptions RecipeJson = new() { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>The file's asset name (its path below <paramref name="root"/> without the kind's ending) and kind; null when the ending is unknown.</summary>
@@ -104,8 +107,6 @@ public static class AssetSourceCompiler
 
     private static byte[] CheckDataAsset(string file, byte[] bytes)
     {
-        // The game's data types must be known to read the asset the way the game will.
-        GameContentTypes.RegisterAll();
         DataAssetFormat.Read(Encoding.UTF8.GetString(bytes), file);
         return bytes;
     }

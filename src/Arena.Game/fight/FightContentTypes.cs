@@ -7,6 +7,7 @@ public static class FightContentTypes
 {
     public static void Register()
     {
+        FightLayers.Register();
         ContentTypes.Register<TriggerEvent>();
         ContentTypes.Register<VisbleEvent>();
         ContentTypes.Register<ObstacleCreator>();

@@ -16,7 +16,7 @@ namespace Arena.Game;
 [LuaExport]
 public sealed partial class FightObstacle : IDisposable
 {
-    private const string ObstacleTagAndLayer = "Obstacle";
+    private const string ObstacleTagAndLayer = FightLayers.Obstacle;
 
     /// <summary>The obstacle's node; none before initialisation, after a missing template and after <see cref="Dispose"/>.</summary>
     public Node? obstacle;
