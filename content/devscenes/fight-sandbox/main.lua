@@ -22,7 +22,7 @@ end
 
 local RUNNER_ID = 20
 local GATE_ID = 50
-local BLINK_ID = 7
+local BLINK_ID = 30
 local nextMapId = 100
 
 local runner, gate, blinker
@@ -61,7 +61,7 @@ function start()
   fm:CreateFightObstacle(12, "obstacle/wall", 5, 0, -6, 0, -20, 0)
 
   -- A trigger gate across the runner's lane; its relay's actions are the script's own.
-  gate = fm:CreateTriggerObstacle("obstacle/gate", GATE_ID, 0, 0.05, 2, 3, 3, 0.6, 0, 90, 0)
+  gate = fm:CreateTriggerObstacle("obstacle/gate", GATE_ID, 0, 0.05, 2, 3, 3, 0.6, 0, 60, 0)
   local relay = gate.triggerEvent
   relay.onEnterAction = function(other) counts.enter = counts.enter + 1; print("gate enter #" .. counts.enter) end
   relay.onStayAction = function(other) counts.stay = counts.stay + 1 end
