@@ -49,7 +49,7 @@ local function ring(fm)
   for i = 0, 9 do
     local angle = i * math.pi * 2 / 10
     local model = models[i % #models + 1]
-    fm:CreateFightObstacle(i + 1, model, math.cos(angle) * 9, 0, math.sin(angle) * 9 + 2, 0, i * 36, 0)
+    fm:CreateFightObstacle(i + 1, model, math.cos(angle) * 7.5, 0, math.sin(angle) * 7.5 + 2, 0, i * 36, 0)
   end
 end
 
@@ -57,8 +57,8 @@ function start()
   local fm = APP.FightManager
   fm:SetGameState(1)
   ring(fm)
-  fm:CreateFightObstacle(11, "obstacle/wall", -5, 0, -6, 0, 20, 0)
-  fm:CreateFightObstacle(12, "obstacle/wall", 5, 0, -6, 0, -20, 0)
+  fm:CreateFightObstacle(11, "obstacle/wall", -5, 0, -8, 0, 20, 0)
+  fm:CreateFightObstacle(12, "obstacle/wall", 5, 0, -8, 0, -20, 0)
 
   -- A trigger gate across the runner's lane; its relay's actions are the script's own.
   gate = fm:CreateTriggerObstacle("obstacle/gate", GATE_ID, 0, 0.05, 2, 3, 3, 0.6, 0, 60, 0)
