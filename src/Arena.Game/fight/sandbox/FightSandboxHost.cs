@@ -87,11 +87,23 @@ public sealed class FightSandboxHost : LuaClient
 
     protected override void LateUpdate() => GameLoop.LateUpdate.Raise();
 
+    // The held handle goes before the state does, on either way out.
+    protected override void OnApplicationQuit()
+    {
+        ReleaseUpdate();
+        base.OnApplicationQuit();
+    }
+
     protected override void OnDestroy()
+    {
+        ReleaseUpdate();
+        base.OnDestroy();
+    }
+
+    private void ReleaseUpdate()
     {
         _update?.Dispose();
         _update = null;
-        base.OnDestroy();
     }
 
     /// <summary>Runs the script, registers every callback name with this state, then loads the fight scene.</summary>
