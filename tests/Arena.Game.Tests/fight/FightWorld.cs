@@ -14,7 +14,8 @@ internal sealed class FightWorld : IDisposable
 {
     private static readonly Lazy<string> Packed = new(PackContentOnce);
 
-    public FightWorld()
+    /// <param name="raiseHooks">False when the test's own host raises the frame hooks (as the sandbox host does).</param>
+    public FightWorld(bool raiseHooks = true)
     {
         ABResources.ResetForTests();
         GameLoop.ClearAll();
@@ -25,7 +26,7 @@ internal sealed class FightWorld : IDisposable
         CopyTree(Path.Combine(AppContext.BaseDirectory, "LuaCore"), Path.Combine(Test.StreamingAssets, "LuaCore"));
         GameContentTypes.RegisterAll();
         AB.Init();
-        new Node(World.Scenes.PersistentScene, "loop").AddComponent<HookPump>();
+        if (raiseHooks) new Node(World.Scenes.PersistentScene, "loop").AddComponent<HookPump>();
     }
 
     public TestWorld Test { get; }
