@@ -59,7 +59,13 @@ public sealed class FightSandboxHost : LuaClient
         ABResources.GetInstance().Init();
     }
 
-    protected override void Start() => Node.DontDestroyOnLoad();
+    protected override void OnEnable() => GameLoop.Enable.Raise();
+
+    protected override void Start()
+    {
+        Node.DontDestroyOnLoad();
+        GameLoop.Start.Raise();
+    }
 
     protected override void Update()
     {
@@ -87,17 +93,25 @@ public sealed class FightSandboxHost : LuaClient
 
     protected override void LateUpdate() => GameLoop.LateUpdate.Raise();
 
+    protected override void OnDisable() => GameLoop.Disable.Raise();
+
+    protected override void OnApplicationFocus(bool focused) => GameLoop.ApplicationFocus.Raise(focused);
+
+    protected override void OnApplicationPause(bool paused) => GameLoop.ApplicationPause.Raise(paused);
+
     // The held handle goes before the state does, on either way out.
     protected override void OnApplicationQuit()
     {
         ReleaseUpdate();
         base.OnApplicationQuit();
+        GameLoop.ApplicationQuit.Raise();
     }
 
     protected override void OnDestroy()
     {
         ReleaseUpdate();
         base.OnDestroy();
+        GameLoop.Destroy.Raise();
     }
 
     private void ReleaseUpdate()
