@@ -20,10 +20,13 @@ public static class AssetSourceCompiler
         (".node.json", AssetKind.NodeTemplate), (".scene.json", AssetKind.Scene), (".mesh.json", AssetKind.Mesh),
         (".mat.json", AssetKind.Material), (".anim.json", AssetKind.AnimationClip), (".controller.json", AssetKind.AnimatorController),
         (".curve.json", AssetKind.AnimationCurve), (".timeline.json", AssetKind.Timeline), (".ui.json", AssetKind.UIPackage),
-        (".atlas.json", AssetKind.SpriteAtlas), (".sound.json", AssetKind.Audio), (".png", AssetKind.Texture),
+        (".atlas.json", AssetKind.SpriteAtlas), (".sound.json", AssetKind.Audio), (".asset.json", AssetKind.DataAsset), (".png", AssetKind.Texture),
         (".wav", AssetKind.Audio), (".ogg", AssetKind.Audio), (".txt", AssetKind.Text), (".bytes", AssetKind.Text),
         (".json", AssetKind.Text), (".lua", AssetKind.Text), (".csv", AssetKind.Text),
     ];
+
+    // Sources are checked the way the game reads them, so the game's component and data types must be known.
+    static AssetSourceCompiler() => GameContentTypes.RegisterAll();
 
     private static readonly JsonSerializerOptions RecipeJson = new() { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
@@ -55,6 +58,7 @@ public static class AssetSourceCompiler
                 AssetKind.Timeline => CheckJson<TimelineAsset>(file, bytes),
                 AssetKind.SpriteAtlas => CheckJson<SpriteAtlasSource>(file, bytes),
                 AssetKind.UIPackage => CheckUIPackage(file, bytes),
+                AssetKind.DataAsset => CheckDataAsset(file, bytes),
                 AssetKind.Texture => Texture2D.FromPng(name, bytes) is null ? throw new ContentSourceException(file, "not a PNG image") : bytes,
                 AssetKind.Audio when file.EndsWith(".sound.json", StringComparison.OrdinalIgnoreCase) => Synthesise(file, bytes),
                 AssetKind.Audio => CheckSound(file, name, bytes),
@@ -98,6 +102,12 @@ public static class AssetSourceCompiler
     private static byte[] CheckJson<T>(string file, byte[] bytes)
     {
         _ = JsonSerializer.Deserialize<T>(bytes, ContentJson.Options) ?? throw new ContentSourceException(file, "empty " + typeof(T).Name);
+        return bytes;
+    }
+
+    private static byte[] CheckDataAsset(string file, byte[] bytes)
+    {
+        DataAssetFormat.Read(Encoding.UTF8.GetString(bytes), file);
         return bytes;
     }
 

@@ -29,6 +29,7 @@ internal static class AssetDecoder
                 AssetKind.UIPackage => new UIPackageAsset(entry.Name, Text(entry)),
                 AssetKind.SpriteAtlas => Atlas(bundle, entry, source),
                 AssetKind.Manifest => Manifest(entry, source),
+                AssetKind.DataAsset => DataAssetFormat.Read(Text(entry), source),
                 AssetKind.Scene => throw new ContentLoadException($"{source}: a scene is loaded through the scene manager, not as an asset"),
                 _ => throw new ContentLoadException($"{source}: unknown asset kind {entry.Kind}"),
             };

@@ -27,4 +27,9 @@ public enum AssetKind : byte
     Scene = 13,
     /// <summary>JSON: every bundle's full dependency list.</summary>
     Manifest = 14,
+    /// <summary>
+    /// JSON: one object of a registered content type (its member "type" names the type, the other
+    /// members set its fields the way a component's are set), for game data that is not a node.
+    /// </summary>
+    DataAsset = 15,
 }

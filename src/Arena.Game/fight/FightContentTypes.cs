@@ -7,5 +7,13 @@ public static class FightContentTypes
 {
     public static void Register()
     {
+        FightLayers.Register();
+        ContentTypes.Register<TriggerEvent>();
+        ContentTypes.Register<VisbleEvent>();
+        ContentTypes.Register<ObstacleCreator>();
+        ContentTypes.Register<Config.AnimationCurve>("Config.AnimationCurve");
+        // The fight scene places the camera rig's controller; registering it here as well keeps
+        // that scene loadable whichever registration runs first (re-registering replaces).
+        ContentTypes.Register<CameraCtrl>();
     }
 }

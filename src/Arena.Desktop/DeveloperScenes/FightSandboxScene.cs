@@ -1,0 +1,17 @@
+using Arena.Engine;
+using Arena.Game;
+
+namespace Arena.Desktop.DeveloperScenes;
+
+/// <summary>
+/// The fight as a script author sees it: a host with its own Lua state loads the fight scene
+/// from its bundle and runs the scripts of content/devscenes/fight-sandbox (copied to the
+/// streaming assets' "devscenes/fight-sandbox"), which build a small arena of obstacles through
+/// the fight manager and log the callbacks they receive.
+/// </summary>
+public sealed class FightSandboxScene : IDeveloperScene
+{
+    public string Name => "fight-sandbox";
+
+    public void Build(Scene scene) => new Node(scene, "FightSandbox").AddComponent<FightSandboxHost>();
+}
