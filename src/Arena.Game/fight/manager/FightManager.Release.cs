@@ -19,6 +19,8 @@ public sealed partial class FightManager
         var onRelease = OnRelease;
         OnRelease = null;
         if (onRelease is not null) Guard("OnRelease", 0, onRelease);
+        // A close-up still running would keep the camera locked into the next fight.
+        if (cameraCtrl is not null && cameraCtrl.IsAlive) Guard("CameraCtrl", 0, cameraCtrl.StopCameraMoveto);
 
         ReleaseMembers();
         ReleaseBullets();
