@@ -44,5 +44,6 @@ internal static class EngineContentTypes
         ContentTypes.Register<TrailRenderer>();
         ContentTypes.Register<LineRenderer>();
         ContentTypes.Register<BeamEffect>();
+        ContentTypes.Register<BeamLocalPoints>();
     }
 }
