@@ -25,7 +25,7 @@ public sealed partial class FightEffect
             Debug.LogError("FightEffect.Initialize: game_model:" + game_model + " 为空");
             return;
         }
-        var node = Node.Instantiate(template);
+        if (Place(template, game_model) is not { } node) return;
         node.SetPositionAndRotation(new Vector3(x, y, z), Quaternion.Identity);
         _instance = node;
         particle = node.GetComponent<ParticleSystem>();
@@ -56,7 +56,7 @@ public sealed partial class FightEffect
             Remove();
             return;
         }
-        var node = Node.Instantiate(template);
+        if (Place(template, game_model) is not { } node) return;
         node.SetPositionAndRotation(new Vector3(x, y, z), Quaternion.Identity);
         node.SetParent(parent);
         node.LocalPosition = new Vector3(x, y, z);
@@ -65,6 +65,20 @@ public sealed partial class FightEffect
         particle = node.GetComponent<ParticleSystem>();
         deleteTime = time;
         Play();
+    }
+
+    /// <summary>Instantiates the template; a template that cannot be built is logged and leaves the effect without an instance (its hold is still given back by <see cref="Remove"/>).</summary>
+    private static Node? Place(NodeTemplate template, string game_model)
+    {
+        try
+        {
+            return Node.Instantiate(template);
+        }
+        catch (ContentLoadException e)
+        {
+            Debug.LogError("FightEffect.Initialize: game_model:" + game_model + " cannot be built: " + e.Message);
+            return null;
+        }
     }
 
     /// <summary>Loads the bundle of the path's first segment (recording the hold) and finds the template the rest of the path names.</summary>

@@ -7,7 +7,7 @@ namespace Arena.Game.Tests.fight.effects;
 
 /// <summary>
 /// A headless world with the effect bundle "fx.ab": "fx/spark" (particles with a trail child),
-/// "fx/indicator" (particles and a "mask" child), "fx/plain" (no particle system), and the
+/// "fx/indicator" (particles and a "mask" child), "fx/plain" (no particle system), "fx/broken" (a template that cannot be built), and the
 /// shared bundle "shared.ab" that "fx.ab" depends on. The fight manager, the play counts and the
 /// clock of the play limits are fresh for each test.
 /// </summary>
@@ -15,7 +15,8 @@ internal sealed class EffectWorld : IDisposable
 {
     public const string Root = """
         { "name": "fx", "components": [ { "type": "ReferenceCollector", "data": [
-          { "key": "spark", "asset": "spark" }, { "key": "indicator", "asset": "indicator" }, { "key": "plain", "asset": "plain" } ] } ] }
+          { "key": "spark", "asset": "spark" }, { "key": "indicator", "asset": "indicator" }, { "key": "plain", "asset": "plain" },
+          { "key": "broken", "asset": "broken" } ] } ] }
         """;
 
     public const string Spark = """
@@ -30,6 +31,8 @@ internal sealed class EffectWorld : IDisposable
         """;
 
     public const string Plain = """{ "name": "plain" }""";
+
+    public const string Broken = """{ "name": "broken", "components": [ { "type": "ParticleSystem", "NoSuchField": 1 } ] }""";
 
     public double Now;
 
@@ -46,6 +49,7 @@ internal sealed class EffectWorld : IDisposable
             BundleWorld.Entry("spark", AssetKind.NodeTemplate, Spark),
             BundleWorld.Entry("indicator", AssetKind.NodeTemplate, Indicator),
             BundleWorld.Entry("plain", AssetKind.NodeTemplate, Plain),
+            BundleWorld.Entry("broken", AssetKind.NodeTemplate, Broken),
         ], false));
         Bundles.Bundle("shared.ab");
         Bundles.Manifest(("fx.ab", ["shared.ab"]), ("shared.ab", []));

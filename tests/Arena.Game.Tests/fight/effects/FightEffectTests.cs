@@ -44,6 +44,18 @@ public class FightEffectTests
     }
 
     [Fact]
+    public void ATemplateThatCannotBeBuilt_IsLogged_AndTheEffectStaysWithoutInstance()
+    {
+        using var w = new EffectWorld();
+        var effect = w.Manager.CreateFightEffect("fx/broken", 0, 0, 0, 0, 0, 0, "once");
+
+        Assert.True(w.Test.Logged("FightEffect.Initialize: game_model:fx/broken cannot be built"));
+        Assert.Null(effect.GetGameObject());
+        w.Manager.ReleaseEffects();
+        Assert.Equal(0, w.Count("fx.ab"));
+    }
+
+    [Fact]
     public void SetId_ReplacesTheCloneMark_AndNewSetScaleKeepsTheAxesGivenAsZero()
     {
         using var w = new EffectWorld();
