@@ -23,6 +23,11 @@ public class FightEffectTests
         Assert.Equal(1.5f, effect.getDeleteTime());
         Assert.Equal("fx.ab", effect.assetBundleName);
         Assert.Same(effect, Assert.Single(w.Manager.effectDict));
+
+        effect.setAutoRelease();
+        Assert.Null(node.GetComponent<ParticleSystem>());
+        Assert.True(node.IsAlive);
+        Assert.False(effect.IsPlaying());
     }
 
     [Fact]
@@ -36,6 +41,8 @@ public class FightEffectTests
         Assert.False(effect.IsPlaying());
         effect.Play();
         effect.Stop();
+        effect.SetPosition(1, 2, 3);
+        Assert.True(w.Test.Logged("FightEffect.SetPosition: no instance (game_model:fx/none)"));
         Assert.Equal(1, w.Count("fx.ab"));
 
         effect.Remove();
