@@ -54,7 +54,8 @@ function M.start()
   music:PlayBgm(tunes[tuneIndex])
   fm:CreateLoopEffect("effect/aura_loop", 0, 0.1, -1.5, 0, 0, 0)
   runner = fm:CreateFightEffect("effect/ghost_runner", 4, 0, 0, 0, 0, 0, "loop")
-  -- A flood guard: plays of this bundle closer than 50 ms are refused.
+  -- A flood guard, the limit of the effect bundle's "EffectConfig" text: plays of the bundle closer
+  -- than 50 ms apart are refused.
   fm:EffectConfig('[{"path":"effect.ab","time_second":0.05,"time_max":1000000}]')
 end
 
