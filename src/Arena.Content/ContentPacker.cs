@@ -12,6 +12,7 @@ namespace Arena.Content;
 /// <item>bundles/**/bundle.json → one bundle per folder holding a "bundle.json" (name: the folder's
 /// path in lower case + ".ab"; assets: the folder's files, kinds by ending), and the manifest
 /// bundle "StreamingAssets" with every bundle's full dependency list;</item>
+/// <item>music/ → loose sound files in "music/" (see <see cref="PackMusic"/>);</item>
 /// <item>resources/ → the built-in resources "Resources/resources.ab" (assets named by their path:
 /// "KV", "KV/GlobalProto", "Audio/click"), plus the KV texts as "Resources/KV/*.txt", the fallback
 /// the game reads when the built-in resources are missing (also from the older builtin/KV/).</item>
@@ -19,7 +20,7 @@ namespace Arena.Content;
 /// Only outputs whose sources changed (or that are missing) are rebuilt. A bad source fails the
 /// run with a <see cref="ContentSourceException"/> naming the file and the reason. Runs no game logic.
 /// </summary>
-public static class ContentPacker
+public static partial class ContentPacker
 {
     public const string ScriptArchive = "Luas.zip";
     public const string ConfigArchive = "cfg.zip";
@@ -38,7 +39,7 @@ public static class ContentPacker
         outputDir = Path.GetFullPath(outputDir);
         if (!Directory.Exists(contentDir)) throw new DirectoryNotFoundException($"no content folder at {contentDir}");
         Directory.CreateDirectory(outputDir);
-        ResourceContentTypes.Register();
+        GameContentTypes.RegisterAll();
         var previous = PackState.Load(outputDir);
         var next = new PackState();
         var report = new PackReport();
@@ -50,6 +51,7 @@ public static class ContentPacker
         run.Step(ConfigArchive, Files(configDir), full => WithStaging(s => PackConfig(configDir, full, s)));
         PackBundles(run, Path.Combine(contentDir, "bundles"));
         PackBuiltin(run, Path.Combine(contentDir, "resources"), Path.Combine(contentDir, "builtin", "KV"));
+        PackMusic(run, Path.Combine(contentDir, MusicFolder));
 
         foreach (var old in previous.Outputs.Keys)
         {

@@ -33,6 +33,7 @@ internal static class EngineContentTypes
         ContentTypes.Register<Timeline.TimelineDirector>();
         ContentTypes.Register<Timeline.TimelineAsset>();
         ContentTypes.Register<SkinnedMeshRenderer>();
+        ContentTypes.Register<SkinnedBody>();
         ContentTypes.Register<Fog>();
         ContentTypes.Register<Projector>();
         ContentTypes.Register<Volume>();
@@ -43,5 +44,6 @@ internal static class EngineContentTypes
         ContentTypes.Register<TrailRenderer>();
         ContentTypes.Register<LineRenderer>();
         ContentTypes.Register<BeamEffect>();
+        ContentTypes.Register<BeamLocalPoints>();
     }
 }

@@ -7,5 +7,8 @@ public static class PresentationContentTypes
 {
     public static void Register()
     {
+        // Effects: the state behaviour that spawns an effect, and the ghost trail of character templates.
+        ContentTypes.Register<Playeffect>();
+        ContentTypes.Register<AboutVFXGhostTrail>();
     }
 }
