@@ -27,10 +27,11 @@ public sealed class FightSandboxHostTests : IDisposable
               update = function(dt) if #demo_log < 3 then demo_log[#demo_log + 1] = string.format("update %.3f", dt) end end,
             }
             """);
-        // A module without functions is loaded and simply not called.
+        // A module without functions is loaded and simply not called; a missing one is skipped.
         File.WriteAllText(Path.Combine(folder, "render_demo.lua"), "return {}");
+        File.Delete(Path.Combine(folder, "effects_demo.lua"));
 
-        var host = new Node("FightSandbox").AddComponent<FightSandboxHost>();
+        var host = new Node("GameLoader").AddComponent<FightSandboxHost>();
         Assert.True(_w.Test.Host.RunUntil(() => host.Started, 30));
         _w.RunFrames(5);
 
@@ -52,7 +53,7 @@ public sealed class FightSandboxHostTests : IDisposable
         FightWorld.CopyTree(Path.Combine(RepoContent(), "devscenes", "fight-sandbox"), folder);
         File.WriteAllText(Path.Combine(folder, "effects_demo.lua"), "local x = nil; return x.field");
 
-        var host = new Node("FightSandbox").AddComponent<FightSandboxHost>();
+        var host = new Node("GameLoader").AddComponent<FightSandboxHost>();
         _w.RunFrames(10);
 
         Assert.False(host.Started);

@@ -39,9 +39,6 @@ public sealed partial class FightManager
     /// <summary>Disposes every bullet and clears the bullet table (the bullet concern implements it).</summary>
     partial void ReleaseBullets();
 
-    /// <summary>Disposes every effect of the effect list and clears it (the effect concern implements it).</summary>
-    partial void ReleaseEffects();
-
     /// <summary>Disposes every coin of every pool and clears the pools (the coin concern implements it).</summary>
     partial void ReleaseCoins();
 
