@@ -28,7 +28,7 @@ public sealed unsafe partial class LuaState
         if (o is null) { lua_pushnil(L); return; }
         if (Objects.TryGetSlot(o, out var slot))
         {
-            PushCache();
+            PushCache(L);
             if (lua_rawgeti(L, -1, slot) == TUserdata)
             {
                 lua_remove(L, -2);
@@ -43,7 +43,7 @@ public sealed unsafe partial class LuaState
         Objects.AddUserdata(slot);
         lua_rawgeti(L, RegistryIndex, MetaRefFor(o.GetType()));
         lua_setmetatable(L, -2);
-        PushCache();
+        PushCache(L);
         lua_pushvalue(L, -2);
         lua_rawseti(L, -2, slot);
         lua_pop(L, 1);

@@ -254,7 +254,8 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_pushcclosure(_l, function, 1);
     }
 
-    internal void PushCache() => lua_rawgeti(_l, RegistryIndex, _cacheRef);
+    /// <summary>Pushes the userdata cache onto <paramref name="L"/>, the thread the caller works on (a coroutine's, often).</summary>
+    internal void PushCache(nint L) => lua_rawgeti(L, RegistryIndex, _cacheRef);
 
     internal int DefineClassRef => _defineClassRef;
 
