@@ -363,5 +363,7 @@ public sealed unsafe partial class LuaState
 
         _opaqueMetaRef = BeginClass(typeof(object), "System.Object").End().MetaRef;
         BuiltinClasses.Register(this);
+        TimeSurface.Register(this);
+        InputSurface.Register(this);
     }
 }
