@@ -205,6 +205,14 @@ public sealed unsafe partial class LuaState
         return type.Name;
     }
 
+    /// <summary>The nearest registered class among the base types of <paramref name="type"/>, if any.</summary>
+    internal LuaClassDescription? BaseClassOf(Type type)
+    {
+        for (var t = type.BaseType; t is not null && t != typeof(object); t = t.BaseType)
+            if (_classByType.TryGetValue(t, out var c)) return c;
+        return null;
+    }
+
     internal Type? FindExportedType(string name) => _classByName.TryGetValue(name, out var c) ? c.Type : null;
 
     internal Type? ExportedTypeById(int id) => (uint)id < (uint)_classes.Count ? _classes[id].Type : null;
@@ -365,5 +373,6 @@ public sealed unsafe partial class LuaState
         BuiltinClasses.Register(this);
         TimeSurface.Register(this);
         InputSurface.Register(this);
+        NodeSurface.Register(this);
     }
 }

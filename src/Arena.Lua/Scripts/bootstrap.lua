@@ -48,9 +48,21 @@ local function wrapall(t, arity)
   return t
 end
 
+-- Instance members of every defined class by its metatable, so a derived class can take its base's.
+local members = {}
+
 -- Builds the instance metatable and the class table of one exported class from raw host functions.
-local function defineclass(name, meta, methods, getters, setters, statics, sgetters, ssetters, ctor, typeid, gc, eq, tostr, extra, arities)
+-- basemeta: the metatable of the nearest exported base class; its instance members the class does not
+-- declare itself are copied in, so a lookup costs the same whatever class declared the member.
+local function defineclass(name, meta, methods, getters, setters, statics, sgetters, ssetters, ctor, typeid, gc, eq, tostr, extra, arities, basemeta)
   wrapall(methods, arities); wrapall(getters, 1); wrapall(setters, 2)
+  local base = basemeta and members[basemeta]
+  if base ~= nil then
+    for k, f in pairs(base.methods) do if methods[k] == nil and getters[k] == nil then methods[k] = f end end
+    for k, f in pairs(base.getters) do if getters[k] == nil and methods[k] == nil then getters[k] = f end end
+    for k, f in pairs(base.setters) do if setters[k] == nil then setters[k] = f end end
+  end
+  members[meta] = { methods = methods, getters = getters, setters = setters }
   wrapall(statics, arities); wrapall(sgetters, 0); wrapall(ssetters, 1)
   meta.__name = name
   meta.__gc = gc
