@@ -5,6 +5,17 @@ namespace Arena.Lua.Tests.Exports;
 public sealed class CallbackHost
 {
     private Action<int>? _callback;
+    private readonly TaskCompletionSource<string> _reply = new();
+
+    /// <summary>A reply the test completes (or fails) later.</summary>
+    public Task<string> Reply() => _reply.Task;
+
+    public Task<int> Ready(int value) => Task.FromResult(value);
+
+    public Task<Calculator> MakeCalculator() => Task.FromResult(new Calculator(5));
+
+    [LuaHidden]
+    public TaskCompletionSource<string> ReplySource => _reply;
 
     public void Listen(Action<int> callback) => _callback = callback;
 
