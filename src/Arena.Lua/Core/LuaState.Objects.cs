@@ -374,5 +374,6 @@ public sealed unsafe partial class LuaState
         TimeSurface.Register(this);
         InputSurface.Register(this);
         NodeSurface.Register(this);
+        DebugSurface.Register(this);
     }
 }

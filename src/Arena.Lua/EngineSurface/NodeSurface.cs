@@ -48,6 +48,7 @@ internal static unsafe class NodeSurface
             .Method("GetComponent", false, 2, &GetComponent, new LuaSignature(["type"], ["table|string"], "Component"))
             .Method("LookAt", false, 2, &LookAt, new LuaSignature(["worldPoint"], ["Vector3"], null))
             .Method("Translate", false, -1, &Translate, new LuaSignature(["delta", "worldSpace?"], ["Vector3", "boolean"], null))
+            .Method("FindGlobal", true, 1, &FindGlobal, new LuaSignature(["nameOrPath"], ["string"], "Node"))
             .Method("Destroy", false, -1, &Destroy, new LuaSignature([], [], null), new LuaSignature(["seconds"], ["number"], null))
             .End();
         ComponentSurface.Register(state, none);
@@ -257,6 +258,20 @@ internal static unsafe class NodeSurface
             return 1;
         }
         catch (Exception e) { return LuaBind.ExceptionError(L, "Node.Find", e); }
+    }
+
+    /// <summary>Node.FindGlobal(nameOrPath): an active node anywhere in the loaded scenes, by name or "/" path; nil when none.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int FindGlobal(nint L)
+    {
+        try
+        {
+            if (!LuaBind.ToStr(L, 1, out var name)) return LuaBind.ArgError(L, "Node.FindGlobal", 1, "string", 1);
+            if (World.Current is not { } world) return InputSurface.NoWorld(L, "Node.FindGlobal");
+            LuaState.FromCallback(L).PushObject(L, name is null ? null : world.FindNode(name));
+            return 1;
+        }
+        catch (Exception e) { return LuaBind.ExceptionError(L, "Node.FindGlobal", e); }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
