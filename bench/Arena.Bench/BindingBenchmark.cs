@@ -11,7 +11,7 @@ namespace Arena.Bench;
 /// <summary>
 /// The Lua binding against hand-written KeraLua code doing the same work, in one run:
 /// (a) Lua calling an exported instance method with two numbers, generated wrapper vs a raw C function;
-/// (b) C# raising a script callback with (int, int) through EventManager vs get-global/push/pcall.
+/// (b) C# raising a script callback with (int, int) through EventManager vs a held registry reference, push, pcall.
 /// </summary>
 public sealed unsafe class BindingBenchmark : IBenchmark
 {
@@ -69,11 +69,13 @@ public sealed unsafe class BindingBenchmark : IBenchmark
         var oursB = 1 / Measure.BestSecondsPerIteration(() => events.CallLuaFunc("__bench_target", 1, 2), CSharpCalls, rounds: 5, warmup: 1);
         var oursAllocB = Measure.BytesPerIteration(() => events.CallLuaFunc("__bench_target", 1, 2), CSharpCalls / 10);
 
-        // (b) raw: get-global, push, pcall.
+        // (b) raw: the function held by a registry reference (as a host keeps its callbacks), push, pcall.
         raw.DoString("__n = 0 function __bench_target(a, b) __n = __n + a + b end");
+        raw.GetGlobal("__bench_target");
+        var targetRef = raw.Ref(LuaRegistry.Index);
         void RawCall()
         {
-            raw.GetGlobal("__bench_target");
+            raw.RawGetInteger(LuaRegistry.Index, targetRef);
             raw.PushInteger(1);
             raw.PushInteger(2);
             if (raw.PCall(2, 0, 0) != LuaStatus.OK) throw new InvalidOperationException(raw.ToString(-1));

@@ -26,6 +26,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly int _id;
     private readonly int _handlerRef, _wrapRef, _defineClassRef, _cacheRef;
     private readonly ConcurrentQueue<int> _pendingUnrefs = new();
+    private int _pendingCount;
     private bool _disposed;
 
     public LuaState()
@@ -215,13 +216,18 @@ public sealed unsafe partial class LuaState : IDisposable
         return true;
     }
 
-    internal void EnqueueRelease(int reference) => _pendingUnrefs.Enqueue(reference);
+    internal void EnqueueRelease(int reference)
+    {
+        _pendingUnrefs.Enqueue(reference);
+        Interlocked.Increment(ref _pendingCount);
+    }
 
     /// <summary>Releases handles whose owners were collected on another thread; main thread only.</summary>
     internal void DrainReleases()
     {
         while (_pendingUnrefs.TryDequeue(out var r))
         {
+            Interlocked.Decrement(ref _pendingCount);
             luaL_unref(_l, RegistryIndex, r);
             ReleasedHandles++;
         }
@@ -230,7 +236,8 @@ public sealed unsafe partial class LuaState : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void DrainReleasesIfAny()
     {
-        if (!_pendingUnrefs.IsEmpty) DrainReleases();
+        // A plain counter read: every call into Lua passes here, and the queue's own emptiness check costs more.
+        if (Volatile.Read(ref _pendingCount) != 0) DrainReleases();
     }
 
     /// <summary>Registry references released so far (each handle once).</summary>
