@@ -1,7 +1,7 @@
 -- Binding bootstrap. Host functions never raise errors themselves (a raise would unwind across managed
 -- frames); they return the marker and a message, and the wrappers below raise on their behalf.
 local ERR = ...
-local error, type, tostring, rawget, setmetatable = error, type, tostring, rawget, setmetatable
+local error, type, tostring, rawget, setmetatable, next = error, type, tostring, rawget, setmetatable, next
 local traceback = debug.traceback
 
 local function wrap(f)
@@ -77,13 +77,18 @@ local function defineclass(name, meta, methods, getters, setters, statics, sgett
     meta.__pairs = function(o) return next, totable(o), nil end
     methods.ToTable = totable
   end
-  meta.__index = function(o, k)
-    local m = methods[k]
-    if m ~= nil then return m end
-    local g = getters[k]
-    if g ~= nil then return g(o) end
-    if iget ~= nil then return iget(o, k) end
-    return nil
+  if next(getters) == nil and iget == nil then
+    -- Methods only: the lookup is a plain table read, with no Lua function in between.
+    meta.__index = methods
+  else
+    meta.__index = function(o, k)
+      local m = methods[k]
+      if m ~= nil then return m end
+      local g = getters[k]
+      if g ~= nil then return g(o) end
+      if iget ~= nil then return iget(o, k) end
+      return nil
+    end
   end
   meta.__newindex = function(o, k, v)
     local s = setters[k]
