@@ -66,6 +66,31 @@ public class NodeSurfaceTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    [Fact]
+    public void Script_MakesNodesFromATemplateItWasHanded_AndCopiesLiveNodes()
+    {
+        var (host, world, _, _) = Scene();
+        using var _h = host;
+        var template = new Arena.Engine.Content.NodeTemplate { Name = "Box", Tag = "Obstacle", Position = new Vector3(0, 0, 5) };
+        template.Children.Add(new Arena.Engine.Content.NodeTemplate { Name = "Lid" });
+        using var t = new LuaTestState();
+        t.Run("function take(tpl, parent) template, root = tpl, parent end");
+        using var take = t.State.GetFunction("take")!;
+        Assert.True(take.Call(template, world));
+        t.Run("""
+            assert(template.name == "Box" and template.tag == "Obstacle" and template.childCount == 1)
+            local box = Node.Instantiate(template, root)
+            assert(box.name == "Box(Clone)" and box.parent == root and box:Find("Lid") ~= nil and box.tag == "Obstacle")
+            box.localPosition = Vector3.New(7, 0, 0)
+            copy = Node.Instantiate(box)
+            assert(copy.name == "Box(Clone)(Clone)" and copy.parent == nil and copy.position == box.position)
+            local ok, err = pcall(Node.Instantiate, 5)
+            assert(not ok and err:find("Node.Instantiate: bad argument #1 (NodeTemplate or Node expected, got integer)", 1, true), err)
+            """);
+        Assert.Equal(3, world.ChildCount); // hero, other and the box; the copy is a scene root
+        Assert.Equal(new Vector3(7, 0, 0), world.Find("Box(Clone)")!.LocalPosition);
+    }
+
     [Theory]
     [InlineData("node.position = 5", "Node.position: bad argument #1 (Vector3 expected, got integer)")]
     [InlineData("node:SetActive('yes')", "Node.SetActive: bad argument #1 (boolean expected, got string)")]

@@ -48,10 +48,12 @@ internal static unsafe class NodeSurface
             .Method("GetComponent", false, 2, &GetComponent, new LuaSignature(["type"], ["table|string"], "Component"))
             .Method("LookAt", false, 2, &LookAt, new LuaSignature(["worldPoint"], ["Vector3"], null))
             .Method("Translate", false, -1, &Translate, new LuaSignature(["delta", "worldSpace?"], ["Vector3", "boolean"], null))
+            .Method("Instantiate", true, -1, &TemplateSurface.Instantiate, new LuaSignature(["original", "parent?"], ["NodeTemplate|Node", "Node"], "Node"))
             .Method("FindGlobal", true, 1, &FindGlobal, new LuaSignature(["nameOrPath"], ["string"], "Node"))
             .Method("Destroy", false, -1, &Destroy, new LuaSignature([], [], null), new LuaSignature(["seconds"], ["number"], null))
             .End();
         ComponentSurface.Register(state, none);
+        TemplateSurface.Register(state);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
