@@ -96,6 +96,7 @@ public class NodeSurfaceTests
     [InlineData("node:SetActive('yes')", "Node.SetActive: bad argument #1 (boolean expected, got string)")]
     [InlineData("node:GetComponent('Nothing')", "Node.GetComponent: no exported class named 'Nothing'")]
     [InlineData("node.nosuch = 1", "Node: no writable member 'nosuch'")]
+    [InlineData("node:AddComponent(Node)", "Node.AddComponent: ArgumentException: 'Arena.Engine.Node' is not a concrete component type")]
     [InlineData("Node.name.x = 1", "attempt to index")]
     public void BadUses_RaiseErrorsNamingTheMember(string chunk, string expected)
     {

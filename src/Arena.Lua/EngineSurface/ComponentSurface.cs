@@ -24,8 +24,13 @@ internal static unsafe class ComponentSurface
             .End();
     }
 
-    /// <summary>GetComponent(type) on a node or a component: by class table or script name; nil when there is none.</summary>
-    internal static int FindComponent(nint L, string member)
+    internal const int Get = 0, GetInChildren = 1, Add = 2;
+
+    /// <summary>
+    /// GetComponent(type), GetComponentInChildren(type, includeInactive) and AddComponent(type) on a node
+    /// or a component: the type by class table or script name; the lookups answer nil when there is none.
+    /// </summary>
+    internal static int FindComponent(nint L, string member, int how = Get)
     {
         try
         {
@@ -41,7 +46,13 @@ internal static unsafe class ComponentSurface
                 return lua_type(L, 2) == TString
                     ? LuaBind.Error(L, $"{member}: no exported class named '{ToManagedString(L, 2)}'")
                     : LuaBind.ArgError(L, member, 1, "class or class name", 2);
-            st.PushObject(L, node.GetComponent(type));
+            var found = how switch
+            {
+                GetInChildren => node.GetComponentInChildren(type, lua_toboolean(L, 3) != 0),
+                Add => node.AddComponent(type),
+                _ => node.GetComponent(type),
+            };
+            st.PushObject(L, found);
             return 1;
         }
         catch (Exception e) { return LuaBind.ExceptionError(L, member, e); }

@@ -46,6 +46,8 @@ internal static unsafe class NodeSurface
             .Method("GetChild", false, 2, &GetChild, new LuaSignature(["index"], ["integer"], "Node"))
             .Method("SetParent", false, -1, &SetParent, new LuaSignature(["parent", "worldPositionStays?"], ["Node", "boolean"], null))
             .Method("GetComponent", false, 2, &GetComponent, new LuaSignature(["type"], ["table|string"], "Component"))
+            .Method("GetComponentInChildren", false, -1, &GetComponentInChildren, new LuaSignature(["type", "includeInactive?"], ["table|string", "boolean"], "Component"))
+            .Method("AddComponent", false, 2, &AddComponent, new LuaSignature(["type"], ["table|string"], "Component"))
             .Method("LookAt", false, 2, &LookAt, new LuaSignature(["worldPoint"], ["Vector3"], null))
             .Method("Translate", false, -1, &Translate, new LuaSignature(["delta", "worldSpace?"], ["Vector3", "boolean"], null))
             .Method("Instantiate", true, -1, &TemplateSurface.Instantiate, new LuaSignature(["original", "parent?"], ["NodeTemplate|Node", "Node"], "Node"))
@@ -288,6 +290,12 @@ internal static unsafe class NodeSurface
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int GetComponent(nint L) => ComponentSurface.FindComponent(L, "Node.GetComponent");
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int GetComponentInChildren(nint L) => ComponentSurface.FindComponent(L, "Node.GetComponentInChildren", ComponentSurface.GetInChildren);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int AddComponent(nint L) => ComponentSurface.FindComponent(L, "Node.AddComponent", ComponentSurface.Add);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int LookAt(nint L)

@@ -32,6 +32,10 @@ assert(not actor.enabled)
 assert(node:GetComponent(Actor) == actor and node:GetComponent("Actor") == actor and hand:GetComponent(Actor) == nil)
 actor:Hit()
 assert(actor.Hits == 1)
+assert(node:GetComponentInChildren(Actor) == actor and node.parent:GetComponentInChildren("Actor") == actor)
+local added = hand:AddComponent(Actor)
+assert(added ~= nil and added.node == hand and hand:GetComponent(Actor) == added)
+assert(node:GetComponentInChildren(Actor) == actor)
 
 -- Reparenting and activation.
 hand.parent = nil
