@@ -11,7 +11,7 @@ namespace Arena.Bench;
 /// <summary>
 /// The Lua binding against hand-written KeraLua code doing the same work, in one run:
 /// (a) Lua calling an exported instance method with two numbers, generated wrapper vs a raw C function;
-/// (b) C# raising a script callback with (int, int) through EventManager vs get-global/push/pcall.
+/// (b) C# raising a script callback with (int, int) through EventManager vs a held registry reference, push, pcall.
 /// </summary>
 public sealed unsafe class BindingBenchmark : IBenchmark
 {
@@ -59,6 +59,11 @@ public sealed unsafe class BindingBenchmark : IBenchmark
         };
         var (oursA, rawA) = LuaLoopRates(oursLoopRun, rawLoopRun);
         var oursAllocA = BytesPerLoopCall(oursLoopRun);
+
+        // (a') ours on a class with methods only: member lookup is a plain table read.
+        var methodsTarget = new BindingMethodsTarget();
+        Action methodsLoopRun = () => oursLoop.Call(methodsTarget, LuaLoopCalls);
+        var (oursMethodsA, rawA2) = LuaLoopRates(methodsLoopRun, rawLoopRun);
         var rawAllocA = BytesPerLoopCall(rawLoopRun);
 
         // (b) ours: the game's callback registry raising a registered script function.
@@ -69,11 +74,13 @@ public sealed unsafe class BindingBenchmark : IBenchmark
         var oursB = 1 / Measure.BestSecondsPerIteration(() => events.CallLuaFunc("__bench_target", 1, 2), CSharpCalls, rounds: 5, warmup: 1);
         var oursAllocB = Measure.BytesPerIteration(() => events.CallLuaFunc("__bench_target", 1, 2), CSharpCalls / 10);
 
-        // (b) raw: get-global, push, pcall.
+        // (b) raw: the function held by a registry reference (as a host keeps its callbacks), push, pcall.
         raw.DoString("__n = 0 function __bench_target(a, b) __n = __n + a + b end");
+        raw.GetGlobal("__bench_target");
+        var targetRef = raw.Ref(LuaRegistry.Index);
         void RawCall()
         {
-            raw.GetGlobal("__bench_target");
+            raw.RawGetInteger(LuaRegistry.Index, targetRef);
             raw.PushInteger(1);
             raw.PushInteger(2);
             if (raw.PCall(2, 0, 0) != LuaStatus.OK) throw new InvalidOperationException(raw.ToString(-1));
@@ -81,13 +88,16 @@ public sealed unsafe class BindingBenchmark : IBenchmark
         var rawB = 1 / Measure.BestSecondsPerIteration(RawCall, CSharpCalls, rounds: 5, warmup: 1);
         var rawAllocB = Measure.BytesPerIteration(RawCall, CSharpCalls / 10);
 
-        if (Math.Abs(target.Sum - s_rawTarget.Sum) > 1e-6 * Math.Max(1, target.Sum))
-            throw new InvalidOperationException($"the two method paths did different work: {target.Sum} vs {s_rawTarget.Sum}");
+        // The raw loop ran once for each run of either of ours.
+        var oursSum = target.Sum + methodsTarget.Sum;
+        if (Math.Abs(oursSum - s_rawTarget.Sum) > 1e-6 * Math.Max(1, oursSum))
+            throw new InvalidOperationException($"the two method paths did different work: {oursSum} vs {s_rawTarget.Sum}");
 
         var ratioA = oursA / rawA;
         var ratioB = oursB / rawB;
         Console.WriteLine($"(a) Lua -> C# method, generated wrapper : {oursA / 1e6,8:0.00} M calls/s, {oursAllocA:0.###} B/call");
         Console.WriteLine($"(a) Lua -> C# method, raw KeraLua       : {rawA / 1e6,8:0.00} M calls/s, {rawAllocA:0.###} B/call");
+        Console.WriteLine($"(a') methods-only class, wrapper         : {oursMethodsA / 1e6,8:0.00} M calls/s (raw {rawA2 / 1e6:0.00}: {oursMethodsA / rawA2:0.###})");
         Console.WriteLine($"(b) EventManager.CallLuaFunc(int, int) : {oursB / 1e6,8:0.00} M calls/s, {oursAllocB:0.###} B/call");
         Console.WriteLine($"(b) C# -> Lua (int, int), raw KeraLua   : {rawB / 1e6,8:0.00} M calls/s, {rawAllocB:0.###} B/call");
         Console.WriteLine($"ratios ours/raw: (a) {ratioA:0.###}  (b) {ratioB:0.###}");

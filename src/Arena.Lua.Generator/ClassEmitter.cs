@@ -42,7 +42,7 @@ internal static class ClassEmitter
         var script = TypeKind.ScriptName(cls);
         var fq = TypeKind.Name(cls);
         var wrapper = Sanitize(cls.ToDisplayString()) + "_Lua";
-        var skipped = new List<string>();
+        var skipped = new List<SkippedMember>();
 
         var groups = new List<Group>();
         var props = new List<Prop>();
@@ -58,16 +58,23 @@ internal static class ClassEmitter
                 if (member.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "Arena.Lua.LuaHiddenAttribute")) continue;
                 switch (member)
                 {
+                    case IEventSymbol e:
+                        Skip(skipped, cls, e, "events do not cross the binding");
+                        break;
+                    case IPropertySymbol { IsIndexer: true } ix:
+                        Skip(skipped, cls, ix, "indexers do not cross the binding");
+                        break;
                     case IMethodSymbol { MethodKind: MethodKind.Constructor } c:
                         if (!SymbolEqualityComparer.Default.Equals(t, cls) || c.IsStatic || cls.IsAbstract || cls.IsStatic) break;
-                        if (Supported(c, skipped)) ctor.Methods.Add(c);
+                        if (Supported(cls, c, skipped)) ctor.Methods.Add(c);
                         break;
                     case IMethodSymbol { MethodKind: MethodKind.Ordinary } m:
                         {
-                            if (m.Name is "Equals" or "GetHashCode" or "GetType" || m.IsGenericMethod) break;
+                            if (m.Name is "Equals" or "GetHashCode" or "GetType") break;
+                            if (m.IsGenericMethod) { Skip(skipped, cls, m, "generic methods do not cross the binding"); break; }
                             var key = (m.IsStatic ? "s:" : "i:") + m.Name + "(" + string.Join(",", m.Parameters.Select(p => TypeKind.Name(p.Type))) + ")";
                             if (!seenMethods.Add(key)) break;
-                            if (!Supported(m, skipped)) break;
+                            if (!Supported(cls, m, skipped)) break;
                             var g = groups.FirstOrDefault(x => x.Name == m.Name && x.IsStatic == m.IsStatic);
                             if (g is null) groups.Add(g = new Group { Name = m.Name, IsStatic = m.IsStatic });
                             g.Methods.Add(m);
@@ -78,7 +85,7 @@ internal static class ClassEmitter
                             if (!seenProps.Add(p.Name)) break;
                             var kind = TypeKind.Of(p.Type, true);
                             var argKind = TypeKind.Of(p.Type, false);
-                            if (kind is null || kind.Kind == "void") { skipped.Add(p.Name); break; }
+                            if (kind is null || kind.Kind == "void") { Skip(skipped, cls, p, "its type " + p.Type.ToDisplayString() + " cannot cross the binding"); break; }
                             var canRead = p.GetMethod is { DeclaredAccessibility: Accessibility.Public };
                             var canWrite = argKind is not null && p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false };
                             props.Add(new Prop
@@ -94,7 +101,7 @@ internal static class ClassEmitter
                             if (!seenProps.Add(f.Name)) break;
                             var kind = TypeKind.Of(f.Type, true);
                             var argKind = TypeKind.Of(f.Type, false);
-                            if (kind is null) { skipped.Add(f.Name); break; }
+                            if (kind is null) { Skip(skipped, cls, f, "its type " + f.Type.ToDisplayString() + " cannot cross the binding"); break; }
                             var canWrite = argKind is not null && !f.IsReadOnly && !f.IsConst;
                             props.Add(new Prop
                             {
@@ -109,7 +116,7 @@ internal static class ClassEmitter
 
         var sb = new StringBuilder();
         sb.Append("using LuaBind = global::Arena.Lua.LuaBind;\nusing LuaState = global::Arena.Lua.LuaState;\nusing LuaSignature = global::Arena.Lua.LuaSignature;\n\n");
-        if (skipped.Count > 0) sb.Append("// Not exported (types the binding cannot carry): ").Append(string.Join(", ", skipped.Distinct())).Append('\n');
+        if (skipped.Count > 0) sb.Append("// Not exported (inherited from other assemblies, types the binding cannot carry): ").Append(string.Join(", ", skipped.Select(x => x.Member).Distinct())).Append('\n');
         sb.Append("internal static unsafe class ").Append(wrapper).Append("\n{\n");
         const string Ucc = "    [global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]\n";
 
@@ -161,16 +168,30 @@ internal static class ClassEmitter
         register.Append("\n            .End();\n");
 
         sb.Append("    public static void Register(LuaState state)\n    {\n").Append(register).Append("    }\n}\n");
-        return new EmittedClass(Sanitize(cls.ToDisplayString()), wrapper, sb.ToString());
+        return new EmittedClass(Sanitize(cls.ToDisplayString()), wrapper, sb.ToString(), skipped);
     }
 
-    private static bool Supported(IMethodSymbol m, List<string> skipped)
+    private static bool Supported(INamedTypeSymbol cls, IMethodSymbol m, List<SkippedMember> skipped)
     {
-        var ok = !m.ReturnsByRef && !m.ReturnsByRefReadonly
-            && m.Parameters.All(p => p.RefKind == RefKind.None && !p.IsParams && TypeKind.Of(p.Type, false) is not null)
-            && (m.MethodKind == MethodKind.Constructor || TypeKind.Of(m.ReturnType, true) is not null);
-        if (!ok) skipped.Add(m.Name);
-        return ok;
+        var bad = m.Parameters.FirstOrDefault(p => p.RefKind != RefKind.None || p.IsParams || TypeKind.Of(p.Type, false) is null);
+        string? reason = null;
+        if (m.ReturnsByRef || m.ReturnsByRefReadonly) reason = "it returns by reference";
+        else if (bad is not null) reason = "its parameter '" + bad.Name + "' (" + (bad.RefKind != RefKind.None ? bad.RefKind.ToString().ToLowerInvariant() + " " : bad.IsParams ? "params " : "") + bad.Type.ToDisplayString() + ") cannot cross the binding";
+        else if (m.MethodKind != MethodKind.Constructor && TypeKind.Of(m.ReturnType, true) is null) reason = "its result type " + m.ReturnType.ToDisplayString() + " cannot cross the binding";
+        if (reason is null) return true;
+        Skip(skipped, cls, m, reason);
+        return false;
+    }
+
+    /// <summary>
+    /// Records a member the binding cannot carry. Members declared in source of this compilation become
+    /// a build error (the generator reports them); inherited ones from other assemblies only a comment.
+    /// </summary>
+    private static void Skip(List<SkippedMember> skipped, INamedTypeSymbol cls, ISymbol member, string reason)
+    {
+        var location = member.Locations.FirstOrDefault(l => l.IsInSource);
+        var name = member is IMethodSymbol { MethodKind: MethodKind.Constructor } ? "constructor" : member.Name;
+        skipped.Add(new SkippedMember(TypeKind.ScriptName(cls), name, reason, location));
     }
 
     private static List<Candidate> Candidates(Group g, string fq)

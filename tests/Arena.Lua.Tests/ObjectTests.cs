@@ -7,6 +7,19 @@ namespace Arena.Lua.Tests;
 
 public class ObjectTests
 {
+    [Theory]
+    [InlineData("h:Fire(1)", "false")]
+    [InlineData("h.Nope", "nil")]
+    [InlineData("type(h.Listen)", "function")]
+    [InlineData("select(2, pcall(function() h.Nope = 1 end)):find('CallbackHost: no writable member', 1, true) ~= nil", "true")]
+    [InlineData("select(2, pcall(h.Fire, h, 'x')):find('CallbackHost.Fire: bad argument #1', 1, true) ~= nil", "true")]
+    public void MethodOnlyClass_ReadsMembersStraightFromItsMethodTable(string expression, string expected)
+    {
+        using var t = new LuaTestState();
+        t.Run("h = CallbackHost()");
+        Assert.Equal(expected, t.Eval(expression));
+    }
+
     [Fact]
     public void SameObject_PushedTwice_IsTheSameUserdata()
     {

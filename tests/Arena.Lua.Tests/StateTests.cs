@@ -110,5 +110,11 @@ public class StateTests
         Assert.Contains("---@return GameManager\nfunction GameManager.GetInstance() end", text);
         Assert.Contains("---@param start number\n---@return Calculator\nfunction Calculator.New(start) end", text);
         Assert.Contains("---@class Task", text);
+        Assert.Contains("---@field Result any -- read-only\n", text);
+        Assert.Contains("---@class Actor : Component\n", text);
+        Assert.Contains("---@field position Vector3\n", text);
+        Assert.Contains("function Input.GetKey(key) end", text);
+        Assert.Contains("---@field deltaTime number -- static read-only\n", text);
+        Assert.Contains("---@class Touch\n", text);
     }
 }

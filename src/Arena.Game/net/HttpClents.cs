@@ -24,6 +24,7 @@ public sealed class HttpClents
     /// Where failures are reported (scene name, reply or failure text); the event reporter
     /// attaches here. Raised on the main thread.
     /// </summary>
+    [LuaHidden]
     public static event Action<string, string>? NetworkErrorReported;
 
     public AService Service { get; }

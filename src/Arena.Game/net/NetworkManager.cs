@@ -37,6 +37,8 @@ public sealed class NetworkManager : Singleton<NetworkManager>
     /// </summary>
     public void CreateServer(string protocol)
     {
+        // The first service stays for the life of the process: a later call, whatever it names, changes nothing.
+        if (Service is not null) return;
         var parsed = protocol switch
         {
             nameof(NetworkProtocol.KCP) => NetworkProtocol.KCP,
@@ -45,7 +47,6 @@ public sealed class NetworkManager : Singleton<NetworkManager>
             nameof(NetworkProtocol.Http) => NetworkProtocol.Http,
             _ => throw new ArgumentException($"'{protocol}' is not a network protocol (KCP, TCP, WebSocket, Http)", nameof(protocol)),
         };
-        if (Service is not null) return;
         Service = parsed switch
         {
             NetworkProtocol.WebSocket => _socketService ??= new WService(this),

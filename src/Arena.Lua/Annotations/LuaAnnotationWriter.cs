@@ -26,7 +26,9 @@ public static class LuaAnnotationWriter
         foreach (var c in state.Classes.OrderBy(c => c.Name, StringComparer.Ordinal))
         {
             if (c.Name == "System.Object") continue;
-            sb.Append("---@class ").Append(c.Name).Append('\n');
+            sb.Append("---@class ").Append(c.Name);
+            if (state.BaseClassOf(c.Type) is { } baseClass) sb.Append(" : ").Append(baseClass.Name);
+            sb.Append('\n');
             foreach (var m in c.Members.Where(m => m.Kind is LuaMemberKind.Property or LuaMemberKind.Field))
             {
                 sb.Append("---@field ").Append(m.Name).Append(' ').Append(m.ValueType ?? "any");
@@ -43,8 +45,19 @@ public static class LuaAnnotationWriter
             foreach (var m in c.Members.Where(m => m.Kind is LuaMemberKind.Method or LuaMemberKind.Constructor))
                 WriteFunction(sb, c.Name, m);
         }
+        sb.Append(Shapes);
         return sb.ToString();
     }
+
+    // Plain tables the binding builds for scripts (no class behind them).
+    private const string Shapes = """
+        ---@class Touch
+        ---@field fingerId integer
+        ---@field position Vector2 -- pixels, origin at the bottom-left, y up
+        ---@field deltaPosition Vector2
+        ---@field phase string -- "Began", "Moved", "Stationary", "Ended" or "Canceled"
+
+        """;
 
     private static void WriteFunction(StringBuilder sb, string className, LuaMemberDescription m)
     {

@@ -75,7 +75,8 @@ public sealed partial class LuaFunction : IDisposable
         if (status == Ok)
         {
             if (LastError is not null) LastError = null;
-            if (nresults == 0) lua_settop(L, top);
+            // Only the message handler is left above top: nothing to close.
+            if (nresults == 0) lua_settop_plain(L, top);
             return true;
         }
         Fail(L, top);

@@ -28,7 +28,7 @@ public sealed unsafe partial class LuaState
         if (o is null) { lua_pushnil(L); return; }
         if (Objects.TryGetSlot(o, out var slot))
         {
-            PushCache();
+            PushCache(L);
             if (lua_rawgeti(L, -1, slot) == TUserdata)
             {
                 lua_remove(L, -2);
@@ -43,7 +43,7 @@ public sealed unsafe partial class LuaState
         Objects.AddUserdata(slot);
         lua_rawgeti(L, RegistryIndex, MetaRefFor(o.GetType()));
         lua_setmetatable(L, -2);
-        PushCache();
+        PushCache(L);
         lua_pushvalue(L, -2);
         lua_rawseti(L, -2, slot);
         lua_pop(L, 1);
@@ -205,6 +205,14 @@ public sealed unsafe partial class LuaState
         return type.Name;
     }
 
+    /// <summary>The nearest registered class among the base types of <paramref name="type"/>, if any.</summary>
+    internal LuaClassDescription? BaseClassOf(Type type)
+    {
+        for (var t = type.BaseType; t is not null && t != typeof(object); t = t.BaseType)
+            if (_classByType.TryGetValue(t, out var c)) return c;
+        return null;
+    }
+
     internal Type? FindExportedType(string name) => _classByName.TryGetValue(name, out var c) ? c.Type : null;
 
     internal Type? ExportedTypeById(int id) => (uint)id < (uint)_classes.Count ? _classes[id].Type : null;
@@ -363,5 +371,9 @@ public sealed unsafe partial class LuaState
 
         _opaqueMetaRef = BeginClass(typeof(object), "System.Object").End().MetaRef;
         BuiltinClasses.Register(this);
+        TimeSurface.Register(this);
+        InputSurface.Register(this);
+        NodeSurface.Register(this);
+        DebugSurface.Register(this);
     }
 }

@@ -26,6 +26,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly int _id;
     private readonly int _handlerRef, _wrapRef, _defineClassRef, _cacheRef;
     private readonly ConcurrentQueue<int> _pendingUnrefs = new();
+    private int _pendingCount;
     private bool _disposed;
 
     public LuaState()
@@ -215,13 +216,18 @@ public sealed unsafe partial class LuaState : IDisposable
         return true;
     }
 
-    internal void EnqueueRelease(int reference) => _pendingUnrefs.Enqueue(reference);
+    internal void EnqueueRelease(int reference)
+    {
+        _pendingUnrefs.Enqueue(reference);
+        Interlocked.Increment(ref _pendingCount);
+    }
 
     /// <summary>Releases handles whose owners were collected on another thread; main thread only.</summary>
     internal void DrainReleases()
     {
         while (_pendingUnrefs.TryDequeue(out var r))
         {
+            Interlocked.Decrement(ref _pendingCount);
             luaL_unref(_l, RegistryIndex, r);
             ReleasedHandles++;
         }
@@ -230,7 +236,8 @@ public sealed unsafe partial class LuaState : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void DrainReleasesIfAny()
     {
-        if (!_pendingUnrefs.IsEmpty) DrainReleases();
+        // A plain counter read: every call into Lua passes here, and the queue's own emptiness check costs more.
+        if (Volatile.Read(ref _pendingCount) != 0) DrainReleases();
     }
 
     /// <summary>Registry references released so far (each handle once).</summary>
@@ -254,7 +261,8 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_pushcclosure(_l, function, 1);
     }
 
-    internal void PushCache() => lua_rawgeti(_l, RegistryIndex, _cacheRef);
+    /// <summary>Pushes the userdata cache onto <paramref name="L"/>, the thread the caller works on (a coroutine's, often).</summary>
+    internal void PushCache(nint L) => lua_rawgeti(L, RegistryIndex, _cacheRef);
 
     internal int DefineClassRef => _defineClassRef;
 

@@ -101,7 +101,9 @@ public sealed unsafe class LuaClassBuilder
             lua_pushinteger(L, arity);
             lua_rawset(L, -3);
         }
-        if (lua_pcall(L, 15, 1, top + 1) != Ok)
+        if (_state.BaseClassOf(_type) is { } baseClass) lua_rawgeti(L, RegistryIndex, baseClass.MetaRef);
+        else lua_pushnil(L);
+        if (lua_pcall(L, 16, 1, top + 1) != Ok)
         {
             var error = ToManagedString(L, -1);
             lua_settop(L, top);

@@ -29,6 +29,13 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial void lua_settop(nint L, int idx);
 
+    /// <summary>
+    /// lua_settop without a GC transition, for dropping slots known to hold no to-be-closed variable
+    /// (then settop runs no metamethod and allocates nothing): the message handler after a call.
+    /// </summary>
+    [LibraryImport(Lib, EntryPoint = "lua_settop")] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] [SuppressGCTransition]
+    public static partial void lua_settop_plain(nint L, int idx);
+
     [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] [SuppressGCTransition]
     public static partial int lua_absindex(nint L, int idx);
 
@@ -99,10 +106,11 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial void* lua_newuserdatauv(nint L, nuint size, int nuvalue);
 
-    [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    // Raw reads neither allocate nor call metamethods, so they need no GC transition.
+    [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] [SuppressGCTransition]
     public static partial int lua_rawget(nint L, int idx);
 
-    [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])] [SuppressGCTransition]
     public static partial int lua_rawgeti(nint L, int idx, long n);
 
     [LibraryImport(Lib)] [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]

@@ -7,7 +7,7 @@ namespace Arena.Lua;
 
 /// <summary>
 /// Script views of C# results that are not exported classes: lists (0-based like C#, <c>#list</c> is the
-/// count), read/write dictionaries and task handles. Elements cross as boxed values: these views are for
+/// count), read/write dictionaries and task handles (see <see cref="TaskResults"/>). Elements cross as boxed values: these views are for
 /// results and fields, not per-frame paths.
 /// </summary>
 internal static unsafe class BuiltinClasses
@@ -36,7 +36,7 @@ internal static unsafe class BuiltinClasses
             .Meta("__len", &DictCount)
             .Meta("__totable", &DictToTable)
             .End();
-        state.BeginClass(typeof(Task), "Task")
+        TaskResults.AddTo(state.BeginClass(typeof(Task), "Task"))
             .Property("IsCompleted", false, "boolean", &TaskIsCompleted, null)
             .Property("IsFaulted", false, "boolean", &TaskIsFaulted, null)
             .Property("IsCanceled", false, "boolean", &TaskIsCanceled, null)

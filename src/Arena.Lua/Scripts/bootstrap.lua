@@ -1,7 +1,7 @@
 -- Binding bootstrap. Host functions never raise errors themselves (a raise would unwind across managed
 -- frames); they return the marker and a message, and the wrappers below raise on their behalf.
 local ERR = ...
-local error, type, tostring, rawget, setmetatable = error, type, tostring, rawget, setmetatable
+local error, type, tostring, rawget, setmetatable, next = error, type, tostring, rawget, setmetatable, next
 local traceback = debug.traceback
 
 local function wrap(f)
@@ -48,9 +48,21 @@ local function wrapall(t, arity)
   return t
 end
 
+-- Instance members of every defined class by its metatable, so a derived class can take its base's.
+local members = {}
+
 -- Builds the instance metatable and the class table of one exported class from raw host functions.
-local function defineclass(name, meta, methods, getters, setters, statics, sgetters, ssetters, ctor, typeid, gc, eq, tostr, extra, arities)
+-- basemeta: the metatable of the nearest exported base class; its instance members the class does not
+-- declare itself are copied in, so a lookup costs the same whatever class declared the member.
+local function defineclass(name, meta, methods, getters, setters, statics, sgetters, ssetters, ctor, typeid, gc, eq, tostr, extra, arities, basemeta)
   wrapall(methods, arities); wrapall(getters, 1); wrapall(setters, 2)
+  local base = basemeta and members[basemeta]
+  if base ~= nil then
+    for k, f in pairs(base.methods) do if methods[k] == nil and getters[k] == nil then methods[k] = f end end
+    for k, f in pairs(base.getters) do if getters[k] == nil and methods[k] == nil then getters[k] = f end end
+    for k, f in pairs(base.setters) do if setters[k] == nil then setters[k] = f end end
+  end
+  members[meta] = { methods = methods, getters = getters, setters = setters }
   wrapall(statics, arities); wrapall(sgetters, 0); wrapall(ssetters, 1)
   meta.__name = name
   meta.__gc = gc
@@ -65,13 +77,18 @@ local function defineclass(name, meta, methods, getters, setters, statics, sgett
     meta.__pairs = function(o) return next, totable(o), nil end
     methods.ToTable = totable
   end
-  meta.__index = function(o, k)
-    local m = methods[k]
-    if m ~= nil then return m end
-    local g = getters[k]
-    if g ~= nil then return g(o) end
-    if iget ~= nil then return iget(o, k) end
-    return nil
+  if next(getters) == nil and iget == nil then
+    -- Methods only: the lookup is a plain table read, with no Lua function in between.
+    meta.__index = methods
+  else
+    meta.__index = function(o, k)
+      local m = methods[k]
+      if m ~= nil then return m end
+      local g = getters[k]
+      if g ~= nil then return g(o) end
+      if iget ~= nil then return iget(o, k) end
+      return nil
+    end
   end
   meta.__newindex = function(o, k, v)
     local s = setters[k]

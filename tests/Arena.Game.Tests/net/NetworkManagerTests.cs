@@ -8,12 +8,15 @@ public sealed class NetworkManagerTests : IDisposable
 
     public void Dispose() => _net.Dispose();
 
-    [Fact]
-    public void CreateServer_KeepsTheFirstService_WhenAnotherProtocolFollows()
+    [Theory]
+    [InlineData("WebSocket")]
+    [InlineData("Bogus")]
+    [InlineData("")]
+    public void CreateServer_KeepsTheFirstService_WhateverALaterCallNames(string later)
     {
         _net.Network.CreateServer("Http");
         var first = _net.Network.Service;
-        _net.Network.CreateServer("WebSocket");
+        _net.Network.CreateServer(later);
         Assert.IsType<HService>(first);
         Assert.Same(first, _net.Network.Service);
     }

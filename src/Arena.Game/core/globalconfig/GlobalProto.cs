@@ -1,6 +1,8 @@
+using Arena.Lua;
 namespace Arena.Game;
 
 /// <summary>Global settings from GlobalProto.txt (server address, configuration key, carried flags). JSON member names are the field names exactly.</summary>
+[LuaExport]
 public sealed class GlobalProto
 {
     public string? ConfigKey;

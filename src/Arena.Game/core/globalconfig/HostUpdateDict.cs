@@ -1,6 +1,8 @@
+using Arena.Lua;
 namespace Arena.Game;
 
 /// <summary>The client-version reply: where resources and the application package are, and which resource versions are on offer. JSON member names are the field names exactly.</summary>
+[LuaExport]
 public sealed class HostUpdateDict
 {
     public string? res_url_path;

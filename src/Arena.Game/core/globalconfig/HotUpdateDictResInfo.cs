@@ -1,3 +1,4 @@
+using Arena.Lua;
 namespace Arena.Game;
 
 /// <summary>
@@ -5,6 +6,7 @@ namespace Arena.Game;
 /// of the package (hexadecimal, either case) that the download is checked against. JSON member
 /// names are the field names exactly.
 /// </summary>
+[LuaExport]
 public sealed class HotUpdateDictResInfo
 {
     public int code;

@@ -1,6 +1,8 @@
+using Arena.Lua;
 namespace Arena.Game;
 
 /// <summary>The installed client's version. JSON member names are the field names exactly.</summary>
+[LuaExport]
 public sealed class ResVer
 {
     public string? install_version;

@@ -17,6 +17,7 @@ public static class GameObjectHelper
     /// named by <paramref name="abName"/> (its second segment when it has a "/") in the bundle
     /// <paramref name="abName"/>.ab, which must be loaded. Failures are logged; the result is then null.
     /// </summary>
+    [LuaHidden] // generic: scripts use GetObjectInABPaths and its kin
     public static T? Get<T>(string abName, List<string> paths) where T : class
     {
         try
@@ -76,8 +77,10 @@ public static class GameObjectHelper
         return gameObject!.GetComponent(componentType) ?? gameObject.AddComponent(componentType);
     }
 
+    [LuaHidden] // generic: scripts use Ensure(node, type)
     public static T ForceGetComponent<T>(Node node) where T : Component, new() => node.GetComponent<T>() ?? node.AddComponent<T>();
 
+    [LuaHidden]
     public static T ForceGetComponent<T>(Component onNode) where T : Component, new() => ForceGetComponent<T>(onNode.Node);
 
     /// <summary>Depth-first by exact name: the root itself, else each child (its name tested before searching below it).</summary>

@@ -25,6 +25,7 @@ public sealed class ReferenceCollector : Component, IAssetReferencing
 #pragma warning restore IDE1006
 
     /// <summary>The asset of <paramref name="key"/> as <typeparamref name="T"/>; null when absent. An asset of another type is an error.</summary>
+    [LuaHidden] // generic: scripts use GetObject
     public T? Get<T>(string key) where T : class
     {
         if (!_dict.TryGetValue(key, out var value) || value is null) return null;

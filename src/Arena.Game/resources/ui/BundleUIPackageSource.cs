@@ -38,12 +38,24 @@ public sealed class BundleUIPackageSource : IUIPackageSource
         return Describe(bundleName, bundle);
     }
 
+    /// <summary>
+    /// Gives back one count of the bundle. A bundle the bundle manager holds is released there even
+    /// when this source did not load it (a script may have loaded it directly), so removing a
+    /// package always lowers its bundles' counts.
+    /// </summary>
     public bool UnloadBundle(string bundleName)
     {
-        if (!_bundleHolds.TryGetValue(bundleName, out var holds)) return _looseFiles.UnloadBundle(bundleName);
-        if (holds == 1) _bundleHolds.Remove(bundleName);
-        else _bundleHolds[bundleName] = holds - 1;
-        ABResources.GetInstance().UnloadBundle(bundleName, false);
+        var manager = ABResources.GetInstance();
+        if (_bundleHolds.TryGetValue(bundleName, out var holds))
+        {
+            if (holds == 1) _bundleHolds.Remove(bundleName);
+            else _bundleHolds[bundleName] = holds - 1;
+        }
+        else if (!manager.bundles.ContainsKey(bundleName))
+        {
+            return _looseFiles.UnloadBundle(bundleName);
+        }
+        manager.UnloadBundle(bundleName, false);
         return true;
     }
 

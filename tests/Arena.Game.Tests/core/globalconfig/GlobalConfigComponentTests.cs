@@ -32,6 +32,34 @@ public class GlobalConfigComponentTests
     }
 
     [Fact]
+    public void Scripts_ReadTheRecordsMembers_AndTheirAssignmentsLeaveTheCacheAlone()
+    {
+        using var w = new TestWorld();
+        Install();
+        GlobalConfigComponent.Instance.SetHostUpdateInfo(new HostUpdateDict
+        {
+            res_url_path = "http://res/",
+            hotupdate_url_list = [new HotUpdateDictResInfo { code = 4, size = 100 }],
+        });
+        using var state = new Arena.Lua.LuaState();
+        Arena.Game.LuaExports.Register(state);
+        var error = state.TryDoString("""
+            local config = GlobalConfigComponent.Instance
+            assert(config.GlobalProto.Address == "127.0.0.1:9", tostring(config.GlobalProto.Address))
+            assert(config.GlobalProto.is_house == true)
+            local ver = config.LocalVerInfo
+            assert(ver.resVer.code == 321 and ver.resVer.install_version == "3.2.1" and ver.resVer.channelId == 7)
+            local update = config:GetHostUpdateInfo()
+            assert(update.res_url_path == "http://res/")
+            assert(update.hotupdate_url_list[0].code == 4 and #update.hotupdate_url_list == 1)
+            -- A script may change a record it holds, not the cached one.
+            config.GlobalProto = GlobalProto()
+            assert(config.GlobalProto.Address == "127.0.0.1:9")
+            """, "=records");
+        Assert.Null(error);
+    }
+
+    [Fact]
     public void OnThePhone_ConfigKeyComesFromTheBridge_OtherMembersFromTheFile()
     {
         using var w = new TestWorld();

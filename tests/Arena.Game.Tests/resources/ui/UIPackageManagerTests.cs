@@ -77,6 +77,30 @@ public class UIPackageManagerTests
     }
 
     [Fact]
+    public void RemovePackage_OfATypeNeverRegistered_LowersTheCountsOfBundlesLoadedElsewhere()
+    {
+        using var b = new Arena.Game.Tests.resources.bundles.BundleWorld();
+        b.Manifest(("demo_fui.ab", []), ("demo.ab", []));
+        b.Bundle("demo_fui.ab");
+        b.Bundle("demo.ab");
+        Singleton<UIPackageManager>.ResetInstance();
+        var manager = UIPackageManager.GetInstance();
+        manager.Source = new BundleUIPackageSource();
+        // A script loaded both bundles twice itself, never through the package manager.
+        for (var i = 0; i < 2; i++)
+        {
+            b.AB.LoadBundle("demo_fui.ab", false);
+            b.AB.LoadBundle("demo.ab", false);
+        }
+
+        manager.RemovePackage("demo");
+        Assert.Equal(1, b.Count("demo_fui.ab"));
+        Assert.Equal(1, b.Count("demo.ab"));
+        Assert.False(b.World.Logged("is not loaded"));
+        Singleton<UIPackageManager>.ResetInstance();
+    }
+
+    [Fact]
     public void AddPackage_Res_ReadsTheBuiltInResources_WithoutBundles()
     {
         using var w = new UIGameWorld();
