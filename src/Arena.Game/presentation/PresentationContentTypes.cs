@@ -7,5 +7,21 @@ public static class PresentationContentTypes
 {
     public static void Register()
     {
+        // Animation event behaviours and render-state components.
+        ContentTypes.Register<AnimationCallBack>();
+        ContentTypes.Register<Animator2Lua>();
+        ContentTypes.Register<AnimatorRoll>();
+        ContentTypes.Register<AnimatorShock>();
+        ContentTypes.Register<AnimatorTimeScale>();
+        ContentTypes.Register<AnimationLoopCount>();
+        ContentTypes.Register<AnimatorIK>();
+        ContentTypes.Register<AnimationEffect>();
+        ContentTypes.Register<TimeLineInit>();
+        ContentTypes.Register<gongjianshou_Closeup>();
+        // The engine's own fog keeps the plain name; scenes name this one in full.
+        ContentTypes.Register<Fog>("Arena.Game.Fog");
+        ContentTypes.Register<Blackalpha>();
+        ContentTypes.Register<ProjectorShadow>();
+        ContentTypes.Register<Lookat>();
     }
 }
