@@ -40,6 +40,27 @@ public class PresentationComponentTests
     }
 
     [Fact]
+    public void AnimationEffect_TakesItsTemplatesInlineFromContent_AndCopiesShareThem()
+    {
+        using var w = new TestWorld();
+        GameContentTypes.RegisterAll();
+        var template = NodeTreeFormat.Parse("""
+            { "name": "Blade", "components": [ { "type": "AnimationEffect", "Signable": "Slash",
+                "effect": [ { "name": "spark1" }, { "name": "spark2", "components": [ { "type": "ParticleSystem" } ] } ] } ] }
+            """, "blade.json")[0];
+
+        var blade = Node.Instantiate(template);
+        var effect = blade.GetComponent<AnimationEffect>()!;
+        Assert.Equal(["spark1", "spark2"], effect.effect.Select(t => t.Name));
+        Assert.Equal("spark1(Clone)", effect.LiveEffect?.Name);
+        effect.SetLevel(Animator.StringToHash("Slash"), 2);
+        Assert.Equal("spark2(Clone)", effect.LiveEffect?.Name);
+
+        var copy = Node.Instantiate(blade).GetComponent<AnimationEffect>()!;
+        Assert.Same(effect.effect[1], copy.effect[1]);
+    }
+
+    [Fact]
     public void AnimationEffect_WithNoTemplates_ShowsNothing_WithoutFailing()
     {
         using var w = new TestWorld();
