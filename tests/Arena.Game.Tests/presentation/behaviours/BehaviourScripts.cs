@@ -23,6 +23,7 @@ internal static class BehaviourScripts
         function callback_roll_enter(...) rec("roll_enter", ...) end
         function callback_roll_exit(...) rec("roll_exit", ...) end
         function on_swing(...) rec("swing", ...) end
+        function callback_member_animation_alert(...) rec("alert", ...) end
         """;
 
     public static BootFixture Boot()
