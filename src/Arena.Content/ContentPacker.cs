@@ -38,7 +38,8 @@ public static class ContentPacker
         outputDir = Path.GetFullPath(outputDir);
         if (!Directory.Exists(contentDir)) throw new DirectoryNotFoundException($"no content folder at {contentDir}");
         Directory.CreateDirectory(outputDir);
-        ResourceContentTypes.Register();
+        // Templates may name any of the game's component types, so all of them are known while packing.
+        GameContentTypes.RegisterAll();
         var previous = PackState.Load(outputDir);
         var next = new PackState();
         var report = new PackReport();

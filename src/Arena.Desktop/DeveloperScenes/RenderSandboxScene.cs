@@ -67,8 +67,11 @@ public sealed class RenderSandboxScene : IDeveloperScene
         AddBeam(scene);
         AddLine(scene);
         AddVolume(scene);
+        AddGlowOrbs(scene);
         AddOverlay(scene, camera);
         AddSound(scene);
+        // The game's own renderer features draw the volume's render scale, bloom and vignette.
+        Arena.Game.RendererFeatures.Install(scene.World);
         var pipeline = scene.World.GetOrAddSystem<RenderPipeline>();
         var hasGlow = false;
         foreach (var pass in pipeline.Passes) hasGlow |= pass is SandboxGlowPass;
@@ -82,6 +85,21 @@ public sealed class RenderSandboxScene : IDeveloperScene
         status.Position = new Vector2(16, 40);
         status.FontSize = 18;
         status.Node.AddComponent<SandboxStatus>();
+    }
+
+    /// <summary>Three overlapping additive orbs: where they overlap their light adds up toward white.</summary>
+    private static void AddGlowOrbs(Scene scene)
+    {
+        var colours = new[] { new Color(0.5f, 0.02f, 0.02f), new Color(0.02f, 0.45f, 0.02f), new Color(0.02f, 0.08f, 0.55f) };
+        for (var i = 0; i < colours.Length; i++)
+        {
+            var angle = i * MathF.PI * 2f / colours.Length;
+            var orb = new Node(scene, "Glow Orb " + i) { Position = new Vector3(4.5f + MathF.Cos(angle) * 0.4f, 1.1f + MathF.Sin(angle) * 0.4f, -3.5f), LocalScale = new Vector3(1.1f) };
+            var renderer = orb.AddComponent<MeshRenderer>();
+            renderer.Shape = PrimitiveShape.Sphere;
+            renderer.CastShadows = false;
+            renderer.SharedMaterial = new Material("Unlit", "glow " + i) { Color = colours[i], BlendMode = BlendMode.Additive };
+        }
     }
 
     private static void AddShadowCapture(Scene scene)

@@ -29,6 +29,9 @@ internal sealed partial class SceneRenderer
             {
                 BeginTextureMode(scene);
                 ClearBackground(Raylib_cs.Color.Black);
+                // This engine's sky is the camera's clear colour: it fills the background the
+                // scene leaves, as a sky drawn after the opaque geometry would.
+                Clear(camera);
                 EndTextureMode();
             }
         }
