@@ -8,14 +8,12 @@ namespace Arena.Game;
 /// becomes the scaled size and the scene is drawn into "_DitherTexture" of that size, cleared to
 /// black. <see cref="ResizePass"/> stretches it back at the end of the frame.
 /// </summary>
-public sealed class BeforResizePass : RenderPass
+public sealed class BeforResizePass : DynamicResolutionPass
 {
     public const string DitherTexture = "_DitherTexture";
     private const int DitherDepthBits = 32;
 
-    private readonly RenderFeatureFrame _frame;
-
-    public BeforResizePass(RenderFeatureFrame frame, RenderPassEvent passEvent) : base(passEvent) => _frame = frame;
+    public BeforResizePass(RenderFeatureFrame frame, RenderPassEvent passEvent) : base(frame, passEvent) { }
 
     /// <summary>The scale of the frame being drawn.</summary>
     public static float ScaleFactor { get; private set; } = 1f;
@@ -28,16 +26,9 @@ public sealed class BeforResizePass : RenderPass
 
     public int oldHeight { get; private set; }
 
-    public override bool ShouldRun(Camera camera)
-    {
-        if (camera.RenderType != CameraRenderType.Base) return false;
-        _frame.Refresh(camera.World);
-        return _frame.DynamicResolution;
-    }
-
     public override void Execute(IRenderPassContext context)
     {
-        ScaleFactor = _frame.ScaleFactor;
+        ScaleFactor = Frame.ScaleFactor;
         oldWidth = context.Width;
         oldHeight = context.Height;
         (width, height) = RenderScale.ScaledSize(oldWidth, oldHeight, ScaleFactor);

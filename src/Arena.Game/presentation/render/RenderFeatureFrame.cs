@@ -6,6 +6,8 @@ namespace Arena.Game;
 /// <summary>
 /// This frame's values of the render-feature volume components, taken from the blended current
 /// set once per frame and shared by every pass, so all passes of a frame agree on what is on.
+/// Bloom and dynamic resolution are on while an enabled volume on the default layer carries an
+/// active component of their kind; the vignette while the current set's vignette is active.
 /// </summary>
 public sealed class RenderFeatureFrame
 {
@@ -50,10 +52,10 @@ public sealed class RenderFeatureFrame
         }
         var stack = volumes.Stack;
         var dynamic = stack.GetComponent<AllowDynamicResolution>();
-        DynamicResolution = dynamic.Active;
+        DynamicResolution = ActiveOnDefaultLayer<AllowDynamicResolution>(volumes);
         ScaleFactor = dynamic.ScaleFactor.Value;
         var bloom = stack.GetComponent<CustomBloom>();
-        Bloom = bloom.Active;
+        Bloom = ActiveOnDefaultLayer<CustomBloom>(volumes);
         Threshold = bloom.threshold.Value;
         Intensity = bloom.intensity.Value;
         BlurRadius = bloom.blurradius.Value;
@@ -64,5 +66,17 @@ public sealed class RenderFeatureFrame
         VignetteRoundness = vignette.vignetteRoundess.Value;
         VignetteSmoothness = vignette.vignetteSmoothness.Value;
         BlackIntensity = vignette.blackIntensity.Value;
+    }
+
+    private static bool ActiveOnDefaultLayer<T>(VolumeManager volumes) where T : VolumeComponent
+    {
+        var list = volumes.Volumes;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var v = list[i];
+            if (v.IsActiveAndEnabled && v.Node.Layer == Layers.Default && v.Profile is { } profile && profile.TryGet<T>(out var c) && c.Active)
+                return true;
+        }
+        return false;
     }
 }

@@ -4,20 +4,11 @@ using Arena.Engine.Rendering;
 namespace Arena.Game;
 
 /// <summary>At the end of a base camera's frame, while dynamic resolution is active: "_DitherTexture" is copied, stretched, onto the camera target.</summary>
-public sealed class ResizePass : RenderPass
+public sealed class ResizePass : DynamicResolutionPass
 {
-    private readonly RenderFeatureFrame _frame;
-
-    public ResizePass(RenderFeatureFrame frame) : base(RenderPassEvent.AfterRendering) => _frame = frame;
+    public ResizePass(RenderFeatureFrame frame) : base(frame, RenderPassEvent.AfterRendering) { }
 
     public RenderTexture? ColorAttachment { get; private set; }
-
-    public override bool ShouldRun(Camera camera)
-    {
-        if (camera.RenderType != CameraRenderType.Base) return false;
-        _frame.Refresh(camera.World);
-        return _frame.DynamicResolution;
-    }
 
     public override void Execute(IRenderPassContext context)
     {

@@ -7,23 +7,23 @@ namespace Arena.Game.Tests.presentation.behaviours;
 
 public class FightCharacterTemplateTests
 {
-    private static NodeTemplate HeroTemplate()
+    /// <summary>The template's hero as a fight object with id 5 places it, after its first frames.</summary>
+    private static (Node Hero, Animator Animator) Hero(Arena.Game.Tests.support.BootFixture f)
     {
-        var repo = new DirectoryInfo(AppContext.BaseDirectory);
-        while (repo is not null && !File.Exists(Path.Combine(repo.FullName, "Arena.sln"))) repo = repo.Parent;
-        Assert.NotNull(repo);
         GameContentTypes.RegisterAll();
-        return NodeTreeFormat.Load(Path.Combine(repo.FullName, "content", "bundles", "fight_character", "fight_hero.node.json"))[0];
+        var template = NodeTreeFormat.Load(RepositoryContent.PathOf("bundles", "fight_character", "fight_hero.node.json"))[0];
+        var hero = Node.Instantiate(template);
+        var animator = hero.GetComponent<Animator>()!;
+        hero.AddComponent<AnimationCallBack>().Init(5, animator);
+        f.RunFrames(2);
+        return (hero, animator);
     }
 
     [Fact]
     public void TheFightHeroTemplate_ReportsItsAttackToTheScripts_ThroughItsBehaviours()
     {
         using var f = Boot();
-        var hero = Node.Instantiate(HeroTemplate());
-        var animator = hero.GetComponent<Animator>()!;
-        hero.AddComponent<AnimationCallBack>().Init(5, animator);
-        f.RunFrames(2);
+        var (hero, animator) = Hero(f);
 
         animator.SetTrigger("attack");
         f.RunFrames(90);
@@ -38,10 +38,7 @@ public class FightCharacterTemplateTests
     public void TheFightHeroTemplate_RollsAndSpinsBackToIdle()
     {
         using var f = Boot();
-        var hero = Node.Instantiate(HeroTemplate());
-        var animator = hero.GetComponent<Animator>()!;
-        hero.AddComponent<AnimationCallBack>().Init(5, animator);
-        f.RunFrames(2);
+        var (_, animator) = Hero(f);
 
         animator.SetTrigger("roll");
         f.RunFrames(60);

@@ -15,9 +15,7 @@ public class RenderDemoModuleTests
         var vignette = profile.Add<VignetteColor>();
         var dynamic = profile.Add<AllowDynamicResolution>();
         new Node("PostVolume").AddComponent<Volume>().Profile = profile;
-        var repo = new DirectoryInfo(AppContext.BaseDirectory);
-        while (repo is not null && !File.Exists(Path.Combine(repo.FullName, "Arena.sln"))) repo = repo.Parent;
-        var source = File.ReadAllText(Path.Combine(repo!.FullName, "content", "devscenes", "fight-sandbox", "render_demo.lua"));
+        var source = File.ReadAllText(RepositoryContent.PathOf("devscenes", "fight-sandbox", "render_demo.lua"));
         Assert.True(f.Boot.State!.DoString("demo = (function()\n" + source + "\nend)()", "render_demo.lua"));
         Run(f, "demo.start()");
         return (f, vignette, dynamic);

@@ -147,6 +147,24 @@ public class RendererFeatureTests
     }
 
     [Fact]
+    public void OnlyVolumesOnTheDefaultLayer_SwitchBloomAndDynamicResolutionOn()
+    {
+        using var scene = new Scene(scale: null, bloom: false, vignette: false);
+        var elsewhere = new VolumeProfile("elsewhere");
+        elsewhere.Add<CustomBloom>(overrides: true).intensity.Value = 2f;
+        elsewhere.Add<AllowDynamicResolution>(overrides: true).ScaleFactor.Value = 0.5f;
+        var node = new Node("UiVolume") { Layer = Layers.UI };
+        node.AddComponent<Volume>().Profile = elsewhere;
+        scene.World.Host.RunFrames(1);
+
+        Assert.Empty(scene.Frame(800, 600).Journal);
+
+        node.Layer = Layers.Default;
+        scene.World.Host.RunFrames(1);
+        Assert.Contains("size 400x300", scene.Frame(800, 600).Journal);
+    }
+
+    [Fact]
     public void Installing_IsOnce_AndTellsTheBackendThePassesDoThePostProcessing()
     {
         using var scene = new Scene(0.5f);
