@@ -50,6 +50,7 @@ public sealed class AnimationClip
 
     internal AnimationEvent[] EventList => _events;
 
+    [System.Text.Json.Serialization.JsonIgnore]
     public int EventCount => _events.Length;
 
     /// <summary>The time of event <paramref name="index"/> (time order) without copying the events.</summary>

@@ -76,6 +76,20 @@ public class StateBehaviourTests
         Assert.Equal(1, shock.Count); // one-time: it removed itself
     }
 
+    [Fact]
+    public void ACopiedModel_SharesItsShake()
+    {
+        using var f = Boot();
+        Arena.Engine.Content.ContentTypes.Register<AnimatorShock>();
+        var shock = new CountingShock();
+        var (animator, _) = Model(Controller([Clip("hit", 2f, true)], State("Hit", "hit", new AnimatorShock { DelayTime = 0.1f, cameraShock = shock })), 1);
+
+        Node.Instantiate(animator.Node);
+        f.RunFrames(30);
+
+        Assert.Equal(2, shock.Count);
+    }
+
     public enum Ending { NextState, CutShort, Destroyed, Rebound }
 
     [Theory]
