@@ -10,9 +10,9 @@ namespace Arena.Desktop.DeveloperScenes;
 /// <summary>
 /// Shows the render and sound features side by side: walking primitive characters with blob
 /// shadows from a top-down capture camera, a particle fountain with a child spark system, a
-/// trail, a beam between two pylons, a line, fog, a volume with bloom, vignette and render scale
-/// 0.5, an overlay camera drawing a spinning emblem, camera impulses, a looping hum and one-shot
-/// clicks generated in code.
+/// trail, a beam between two pylons, a line, fog, additive orbs, a volume with bloom, vignette
+/// and render scale 0.5 (drawn by the game's renderer features), an overlay camera drawing a
+/// spinning emblem, camera impulses, a looping hum and one-shot clicks generated in code.
 /// </summary>
 public sealed class RenderSandboxScene : IDeveloperScene
 {
@@ -78,7 +78,7 @@ public sealed class RenderSandboxScene : IDeveloperScene
         if (!hasGlow) pipeline.Add(new SandboxGlowPass());
 
         var label = new Node(scene, "Caption").AddComponent<TextLabel>();
-        label.Text = "render-sandbox: blob shadows · particles · trail · beam · fog · bloom/vignette · scale 0.5 · overlay";
+        label.Text = "render-sandbox: blob shadows · particles · trail · beam · fog · additive · bloom/vignette · scale 0.5 · overlay";
         label.Position = new Vector2(16, 708);
         label.FontSize = 20;
         var status = new Node(scene, "Status").AddComponent<TextLabel>();

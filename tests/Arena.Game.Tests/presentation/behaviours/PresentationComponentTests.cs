@@ -210,6 +210,29 @@ public class PresentationComponentTests
     }
 
     [Fact]
+    public void ALiveNodeWithThePresentationComponents_CanBeCopied()
+    {
+        using var w = new TestWorld();
+        GameContentTypes.RegisterAll();
+        var node = new Node("rig");
+        var animator = node.AddComponent<Animator>();
+        animator.Controller = BehaviourScripts.Controller([BehaviourScripts.Clip("a", 1f, true)], BehaviourScripts.State("A", "a"));
+        node.AddComponent<AnimationCallBack>().Init(4, animator);
+        var timeline = node.AddComponent<TimeLineInit>();
+        timeline.OnFinish = _ => { };
+        timeline.Parents[TimeLineInit.PlayerKey] = node;
+        node.AddComponent<Lookat>().target = node;
+        node.AddComponent<Fog>().FogEnd = 30f;
+        node.AddComponent<Blackalpha>();
+        node.AddComponent<gongjianshou_Closeup>();
+
+        var copy = Node.Instantiate(node);
+
+        Assert.Equal(4, copy.GetComponent<AnimationCallBack>()!.id);
+        Assert.Equal(30f, copy.GetComponent<Fog>()!.FogEnd);
+    }
+
+    [Fact]
     public void ProjectorShadow_CastsWhatItsCaptureCameraDraws()
     {
         using var w = new TestWorld();
