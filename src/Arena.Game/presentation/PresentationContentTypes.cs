@@ -23,5 +23,7 @@ public static class PresentationContentTypes
         ContentTypes.Register<Blackalpha>();
         ContentTypes.Register<ProjectorShadow>();
         ContentTypes.Register<Lookat>();
+        // Render features: a scene placing this list draws through the game's own passes.
+        ContentTypes.Register<RendererFeatureList>();
     }
 }

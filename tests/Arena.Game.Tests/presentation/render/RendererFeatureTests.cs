@@ -165,6 +165,19 @@ public class RendererFeatureTests
     }
 
     [Fact]
+    public void AScenePlacingTheFeatureList_DrawsThroughTheFeatures()
+    {
+        using var w = new TestWorld();
+        GameContentTypes.RegisterAll();
+        var template = Arena.Engine.Content.NodeTreeFormat.Parse("""{ "name": "Renderer", "components": [ { "type": "RendererFeatureList" } ] }""", "scene.json")[0];
+
+        Node.Instantiate(template);
+
+        Assert.NotNull(w.World.GetSystem<RendererFeatures>());
+        Assert.True(w.World.GetSystem<RenderPipeline>()!.PassesDoPostProcessing);
+    }
+
+    [Fact]
     public void Installing_IsOnce_AndTellsTheBackendThePassesDoThePostProcessing()
     {
         using var scene = new Scene(0.5f);
