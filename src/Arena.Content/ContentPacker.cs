@@ -39,6 +39,7 @@ public static partial class ContentPacker
         outputDir = Path.GetFullPath(outputDir);
         if (!Directory.Exists(contentDir)) throw new DirectoryNotFoundException($"no content folder at {contentDir}");
         Directory.CreateDirectory(outputDir);
+        // Templates may name any of the game's component types, so all of them are known while packing.
         GameContentTypes.RegisterAll();
         var previous = PackState.Load(outputDir);
         var next = new PackState();

@@ -10,9 +10,9 @@ namespace Arena.Desktop.DeveloperScenes;
 /// <summary>
 /// Shows the render and sound features side by side: walking primitive characters with blob
 /// shadows from a top-down capture camera, a particle fountain with a child spark system, a
-/// trail, a beam between two pylons, a line, fog, a volume with bloom, vignette and render scale
-/// 0.5, an overlay camera drawing a spinning emblem, camera impulses, a looping hum and one-shot
-/// clicks generated in code.
+/// trail, a beam between two pylons, a line, fog, additive orbs, a volume with bloom, vignette
+/// and render scale 0.5 (drawn by the game's renderer features), an overlay camera drawing a
+/// spinning emblem, camera impulses, a looping hum and one-shot clicks generated in code.
 /// </summary>
 public sealed class RenderSandboxScene : IDeveloperScene
 {
@@ -67,21 +67,39 @@ public sealed class RenderSandboxScene : IDeveloperScene
         AddBeam(scene);
         AddLine(scene);
         AddVolume(scene);
+        AddGlowOrbs(scene);
         AddOverlay(scene, camera);
         AddSound(scene);
+        // The game's own renderer features draw the volume's render scale, bloom and vignette.
+        Arena.Game.RendererFeatures.Install(scene.World);
         var pipeline = scene.World.GetOrAddSystem<RenderPipeline>();
         var hasGlow = false;
         foreach (var pass in pipeline.Passes) hasGlow |= pass is SandboxGlowPass;
         if (!hasGlow) pipeline.Add(new SandboxGlowPass());
 
         var label = new Node(scene, "Caption").AddComponent<TextLabel>();
-        label.Text = "render-sandbox: blob shadows · particles · trail · beam · fog · bloom/vignette · scale 0.5 · overlay";
+        label.Text = "render-sandbox: blob shadows · particles · trail · beam · fog · additive · bloom/vignette · scale 0.5 · overlay";
         label.Position = new Vector2(16, 708);
         label.FontSize = 20;
         var status = new Node(scene, "Status").AddComponent<TextLabel>();
         status.Position = new Vector2(16, 40);
         status.FontSize = 18;
         status.Node.AddComponent<SandboxStatus>();
+    }
+
+    /// <summary>Three overlapping additive orbs: where they overlap their light adds up toward white.</summary>
+    private static void AddGlowOrbs(Scene scene)
+    {
+        var colours = new[] { new Color(0.5f, 0.02f, 0.02f), new Color(0.02f, 0.45f, 0.02f), new Color(0.02f, 0.08f, 0.55f) };
+        for (var i = 0; i < colours.Length; i++)
+        {
+            var angle = i * MathF.PI * 2f / colours.Length;
+            var orb = new Node(scene, "Glow Orb " + i) { Position = new Vector3(4.5f + MathF.Cos(angle) * 0.4f, 1.1f + MathF.Sin(angle) * 0.4f, -3.5f), LocalScale = new Vector3(1.1f) };
+            var renderer = orb.AddComponent<MeshRenderer>();
+            renderer.Shape = PrimitiveShape.Sphere;
+            renderer.CastShadows = false;
+            renderer.SharedMaterial = new Material("Unlit", "glow " + i) { Color = colours[i], BlendMode = BlendMode.Additive };
+        }
     }
 
     private static void AddShadowCapture(Scene scene)

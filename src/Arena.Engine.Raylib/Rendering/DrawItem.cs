@@ -13,6 +13,8 @@ internal struct DrawItem
     public string? TexturePath;
     public int Layer;
     public bool Blended;
+    /// <summary>Added onto the picture (light, glow) rather than mixed by alpha; always also <see cref="Blended"/>.</summary>
+    public bool Additive;
     public bool CastShadows;
     public bool Unlit;
     public float SortKey;

@@ -14,7 +14,7 @@ namespace Arena.Engine.Raylib.Rendering;
 /// target the camera is drawing into this frame; temporaries are engine render textures kept by
 /// name, so a steady frame makes no new objects. Blits happen outside any open texture mode.
 /// </summary>
-internal sealed class RaylibPassContext : IRenderPassContext
+internal sealed partial class RaylibPassContext : IRenderPassContext
 {
     private readonly RenderTargetPool _targets;
     private readonly PostShader _post;
@@ -34,9 +34,9 @@ internal sealed class RaylibPassContext : IRenderPassContext
 
     public Camera Camera => _camera ?? throw new InvalidOperationException("no camera is rendering");
 
-    public int Width => _cameraTarget.Width;
+    public int Width => _frameWidth > 0 ? _frameWidth : _cameraTarget.Width;
 
-    public int Height => _cameraTarget.Height;
+    public int Height => _frameHeight > 0 ? _frameHeight : _cameraTarget.Height;
 
     public RenderTexture CameraTarget => _cameraTarget;
 
@@ -48,6 +48,9 @@ internal sealed class RaylibPassContext : IRenderPassContext
         _cameraTarget.SetSize(target.Texture.Width, target.Texture.Height);
     }
 
+    // raylib's render textures always carry a depth buffer, so every request is served by one.
+    public RenderTexture GetTemporary(string name, int width, int height, int depthBits) => GetTemporary(name, width, height);
+
     public RenderTexture GetTemporary(string name, int width, int height)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -58,7 +61,7 @@ internal sealed class RaylibPassContext : IRenderPassContext
             // Owned here for the window's life, not by any node: keep unused-asset sweeps off it.
             World.Current?.GetOrAddSystem<AssetRegistry>().Hold(t);
         }
-        t.SetSize(width, height);
+        t.SetSize(Math.Max(width, 1), Math.Max(height, 1));
         return t;
     }
 
@@ -82,7 +85,7 @@ internal sealed class RaylibPassContext : IRenderPassContext
         Draw(from.Texture, to, material);
     }
 
-    private RenderTexture2D Gpu(RenderTexture texture) => ReferenceEquals(texture, _cameraTarget) ? _cameraGpu : _targets.For(texture);
+    internal RenderTexture2D Gpu(RenderTexture texture) => ReferenceEquals(texture, _cameraTarget) ? _cameraGpu : _targets.For(texture);
 
     private void Draw(Texture2D source, RenderTexture2D target, Material? material)
     {

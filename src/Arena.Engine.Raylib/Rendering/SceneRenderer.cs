@@ -21,7 +21,7 @@ namespace Arena.Engine.Raylib.Rendering;
 /// bloom and the vignette while stretching the picture onto the frame. Nothing is allocated per
 /// frame once the lists have grown to the scene's size.
 /// </summary>
-internal sealed class SceneRenderer : IDisposable
+internal sealed partial class SceneRenderer : IDisposable
 {
     private static readonly Comparison<DrawItem> FarthestFirst = static (a, b) => b.SortKey.CompareTo(a.SortKey);
 
@@ -152,23 +152,21 @@ internal sealed class SceneRenderer : IDisposable
         var color = r.Color;
         Arena.Engine.Rendering.Texture? texture = null;
         var blended = color.A < 1f;
+        var additive = false;
         if (material is not null)
         {
             var mc = material.Color;
             color = new Color(color.R * mc.R, color.G * mc.G, color.B * mc.B, color.A * material.EffectiveAlpha);
             texture = material.MainTexture;
-            blended = material.BlendMode switch
-            {
-                BlendMode.Opaque => false,
-                BlendMode.Auto => color.A < 1f,
-                _ => true,
-            };
+            var mode = material.ResolveBlend(color.A);
+            blended = mode != BlendMode.Opaque;
+            additive = mode == BlendMode.Additive;
         }
         var world = r.Node.LocalToWorldMatrix;
         var item = new DrawItem
         {
             Color = color, Texture = texture, TexturePath = r.Texture, Layer = r.Node.Layer,
-            Blended = blended, CastShadows = r.CastShadows, Unlit = IsUnlit(material),
+            Blended = blended, Additive = additive, CastShadows = r.CastShadows, Unlit = IsUnlit(material),
         };
         if (r.Mesh is not { PartCount: > 0 } mesh)
         {
@@ -209,7 +207,7 @@ internal sealed class SceneRenderer : IDisposable
             {
                 Shape = p.Shape, Model = r.GetPartMatrix(i), Color = c, Texture = material?.MainTexture,
                 Layer = r.Node.Layer, Blended = material is { IsBlended: true } || c.A < 1f, CastShadows = r.CastShadows,
-                Unlit = IsUnlit(material),
+                Additive = material?.BlendMode == BlendMode.Additive, Unlit = IsUnlit(material),
             });
         }
     }
@@ -230,7 +228,8 @@ internal sealed class SceneRenderer : IDisposable
                 _items.Add(new DrawItem
                 {
                     Shape = p.Shape, Model = p.Transform * draw.Matrix, Color = c, Texture = m.MainTexture,
-                    Layer = draw.Layer, Blended = m.IsBlended || c.A < 1f, CastShadows = false, Unlit = IsUnlit(m),
+                    Layer = draw.Layer, Blended = m.IsBlended || c.A < 1f, Additive = m.BlendMode == BlendMode.Additive,
+                    CastShadows = false, Unlit = IsUnlit(m),
                 });
             }
         }
@@ -269,6 +268,11 @@ internal sealed class SceneRenderer : IDisposable
         var height = frame.Texture.Height;
         var volumes = world.GetSystem<VolumeManager>();
         var pipeline = world.GetSystem<RenderPipeline>();
+        if (pipeline is { PassesDoPostProcessing: true })
+        {
+            DrawWithPasses(world, camera, frame, pipeline);
+            return;
+        }
         var scale = RenderScale.Current(world);
         var bloom = volumes?.Stack.GetComponent<CustomBloom>();
         var vignette = volumes?.Stack.GetComponent<VignetteColor>();
@@ -352,6 +356,13 @@ internal sealed class SceneRenderer : IDisposable
             BeginTextureMode(target);
         }
         DrawCamera(world, camera, width, height, clear: false);
+        DrawOverlays(world, camera, width, height);
+        EndTextureMode();
+    }
+
+    /// <summary>The overlay cameras of <paramref name="camera"/>'s stack, into the open target.</summary>
+    private void DrawOverlays(World world, Camera camera, int width, int height)
+    {
         var stack = camera.Stack;
         for (var i = 0; i < stack.Count; i++)
         {
@@ -362,7 +373,6 @@ internal sealed class SceneRenderer : IDisposable
             DrawCamera(world, overlay, width, height, clear: false);
             if (!depthCleared) Rlgl.EnableDepthTest();
         }
-        EndTextureMode();
     }
 
     private static void Clear(Camera camera)
@@ -452,7 +462,7 @@ internal sealed class SceneRenderer : IDisposable
             _transparent.Sort(FarthestFirst);
             // Blended surfaces test depth but do not write it, so ones behind stay visible.
             Rlgl.DisableDepthMask();
-            for (var i = 0; i < _transparent.Count; i++) DrawItem(_transparent[i]);
+            DrawTransparent();
             Rlgl.EnableDepthMask();
             _transparent.Clear();
         }
@@ -550,6 +560,8 @@ internal sealed class SceneRenderer : IDisposable
             if (!Layers.Contains(mask, ps.Node.Layer)) continue;
             var texture = ps.Material?.MainTexture is { } t ? Resolve(t, null) : _dot;
             var tint = ps.Material?.Color ?? Color.White;
+            var additive = ps.Material?.BlendMode == BlendMode.Additive;
+            if (additive) BeginBlendMode(Raylib_cs.BlendMode.Additive);
             var particles = ps.Particles;
             for (var k = 0; k < particles.Length; k++)
             {
@@ -558,6 +570,7 @@ internal sealed class SceneRenderer : IDisposable
                 var c = Multiply(ps.ColorAt(age), tint);
                 DrawBillboard(view, texture, Handedness.ToGl(p.Position), p.Size * ps.SizeFactorAt(age), RaylibColors.From(c));
             }
+            if (additive) EndBlendMode();
         }
         for (var i = 0; i < _trails.Count; i++)
         {

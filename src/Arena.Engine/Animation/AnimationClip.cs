@@ -50,6 +50,12 @@ public sealed class AnimationClip
 
     internal AnimationEvent[] EventList => _events;
 
+    [System.Text.Json.Serialization.JsonIgnore]
+    public int EventCount => _events.Length;
+
+    /// <summary>The time of event <paramref name="index"/> (time order) without copying the events.</summary>
+    public float GetEventTime(int index) => _events[index].Time;
+
     /// <summary>Adds one event (a copy), keeping time order.</summary>
     public void AddEvent(AnimationEvent e)
     {

@@ -65,6 +65,20 @@ public sealed partial class Animator : Component
 
     protected internal override void OnDisable() => World.GetSystem<AnimationSystem>()?.Remove(this);
 
+    protected internal override void OnDestroy() => StopCurrentState();
+
+    /// <summary>Tells the current state's behaviours that playback ends without an exit.</summary>
+    private void StopCurrentState()
+    {
+        if (_current is not { } state) return;
+        var info = Info(state);
+        foreach (var b in state.Behaviours)
+        {
+            try { b.OnStateMachineStop(this, info, 0); }
+            catch (Exception e) { World.Log.Exception(e, $"{b.GetType().Name}.OnStateMachineStop on '{Node.Name}'"); }
+        }
+    }
+
     /// <summary>
     /// Plays state <paramref name="stateName"/> from <paramref name="normalizedTime"/> at the next step.
     /// Without a time, asking for the state already playing changes nothing; with one it restarts
@@ -153,6 +167,7 @@ public sealed partial class Animator : Component
     private void Bind()
     {
         _bound = true;
+        StopCurrentState();
         ForgetPose();
         _current = null;
         _hasPending = false;

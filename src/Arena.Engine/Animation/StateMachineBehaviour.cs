@@ -21,6 +21,12 @@ public abstract class StateMachineBehaviour
 
     public virtual void OnStateIK(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) { }
 
+    /// <summary>
+    /// The animator stopped while this behaviour's state was playing (destroyed, or rebound to a
+    /// controller), so no exit will come: the last chance to undo what the state changed globally.
+    /// </summary>
+    public virtual void OnStateMachineStop(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) { }
+
     /// <summary>The copy an animator runs; override to deep-copy reference fields that must not be shared.</summary>
     protected internal virtual StateMachineBehaviour CloneForAnimator() => (StateMachineBehaviour)MemberwiseClone();
 }

@@ -8,6 +8,7 @@ namespace Arena.Engine.Content;
 /// A node tree as data: the shape scenes and node templates share. Instantiating it makes live
 /// nodes with their components and serialised fields.
 /// </summary>
+[System.Text.Json.Serialization.JsonConverter(typeof(NodeTemplateJsonConverter))]
 public sealed class NodeTemplate
 {
     public string Name { get; set; } = "Node";

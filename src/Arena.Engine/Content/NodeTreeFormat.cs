@@ -43,6 +43,8 @@ public static class NodeTreeFormat
 
     public static List<NodeTemplate> Load(string path) => Parse(File.ReadAllText(path), path);
 
+    internal static NodeTemplate ReadTemplate(JsonObject node, string source) => ReadNode(node, source, "");
+
     private static NodeTemplate ReadNode(JsonObject o, string source, string parentPath)
     {
         var name = o["name"]?.GetValue<string>() ?? "Node";

@@ -16,6 +16,12 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     public Color WithAlpha(float a) => new(R, G, B, a);
 
+    /// <summary>This gamma-space (sRGB) colour in linear space, as shaders that light in linear space take it; alpha unchanged.</summary>
+    public Color ToLinear() => new(ToLinear(R), ToLinear(G), ToLinear(B), A);
+
+    private static float ToLinear(float c) =>
+        c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+
     public static Color Lerp(Color a, Color b, float t)
     {
         t = Math.Clamp(t, 0f, 1f);

@@ -70,6 +70,17 @@ public sealed class Material
         _ => true,
     };
 
+    /// <summary>
+    /// How a surface of this material with colour alpha <paramref name="alpha"/> (the material's
+    /// alpha included) meets the picture: never <see cref="BlendMode.Auto"/>, which resolves to
+    /// opaque or alpha blending by the alpha; additive stays additive whatever the alpha.
+    /// </summary>
+    public BlendMode ResolveBlend(float alpha) => BlendMode switch
+    {
+        BlendMode.Auto => alpha < 1f ? BlendMode.AlphaBlend : BlendMode.Opaque,
+        _ => BlendMode,
+    };
+
     public bool IsReleased { get; private set; }
 
     public void Release() => IsReleased = true;

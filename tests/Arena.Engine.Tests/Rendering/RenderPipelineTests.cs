@@ -15,9 +15,14 @@ public class RenderPipelineTests
         public int Height => 360;
         public RenderTexture CameraTarget { get; } = new(640, 360, "camera");
         public RenderTexture GetTemporary(string name, int width, int height) => new(width, height, name);
+        public RenderTexture GetTemporary(string name, int width, int height, int depthBits) => new(width, height, name);
         public void ReleaseTemporary(string name) { }
         public void Blit(RenderTexture source, RenderTexture destination, Material? material = null) =>
             Journal.Add($"{source.Name}->{destination.Name}:{material?.Shader ?? "Copy"}");
+        public void Blit(RenderTexture source, RenderTexture destination, Material material, int pass) =>
+            Journal.Add($"{source.Name}->{destination.Name}:{material.Shader}#{pass}");
+        public void SetFrameSize(int width, int height) => Journal.Add($"size {width}x{height}");
+        public void SetRenderTarget(RenderTexture target, bool clear) => Journal.Add($"target {target.Name}");
     }
 
     private sealed class HalfSizeCopy(string name, RenderPassEvent e) : RenderPass(e)

@@ -7,6 +7,12 @@ public sealed class RenderPipeline : WorldSystem
 
     public IReadOnlyList<RenderPass> Passes => _passes;
 
+    /// <summary>
+    /// Set when the registered passes do the frame's post-processing and render scale themselves:
+    /// a window backend then leaves out its own bloom, vignette and scaled drawing.
+    /// </summary>
+    public bool PassesDoPostProcessing { get; set; }
+
     public void Add(RenderPass pass)
     {
         ArgumentNullException.ThrowIfNull(pass);
