@@ -17,6 +17,9 @@ public class LauncherSceneTests
     }
 
     /// <summary>Loads the shipped launcher scene (with an empty "Init" to hand over to) and answers its component.</summary>
+    /// <summary>A file of the repository's content folder.</summary>
+    internal static string ContentFile(params string[] parts) => Path.Combine([ContentFolder(), .. parts]);
+
     internal static Downloader StartLauncher(LauncherWorld w)
     {
         var content = ContentFolder();
