@@ -94,12 +94,6 @@ internal static unsafe class CJson
             Length += bytes.Length;
         }
 
-        public void AddAscii(string text)
-        {
-            if (Length + text.Length > Buffer.Length) Grow(text.Length);
-            foreach (var c in text) Buffer[Length++] = (byte)c;
-        }
-
         private void Grow(int more)
         {
             var size = Math.Max(Buffer.Length * 2, Length + more);
@@ -126,7 +120,7 @@ internal static unsafe class CJson
                     }
                     var d = lua_tonumberx(L, idx, &ok);
                     if (double.IsNaN(d) || double.IsInfinity(d)) return "Cannot serialise number: must not be NaN or Infinity";
-                    o.AddAscii(FormatFloat(d));
+                    WriteFloat(ref o, d);
                     return null;
                 }
             case TString:
@@ -150,8 +144,15 @@ internal static unsafe class CJson
     }
 
     /// <summary>A float as C's "%.14g" prints it (Lua's own number format): 0.1, 1e+300, -0, 0.33333333333333.</summary>
-    internal static string FormatFloat(double d) =>
-        d.ToString("G14", CultureInfo.InvariantCulture).Replace('E', 'e');
+    private static void WriteFloat(ref Output o, double d)
+    {
+        Span<byte> text = stackalloc byte[32];
+        d.TryFormat(text, out var n, "G14", CultureInfo.InvariantCulture);
+        text = text[..n];
+        var e = text.IndexOf((byte)'E');
+        if (e >= 0) text[e] = (byte)'e';
+        o.Add(text);
+    }
 
     private static string? WriteTable(nint L, int idx, ref Output o, int depth)
     {
@@ -214,7 +215,7 @@ internal static unsafe class CJson
                 int ok;
                 o.Add((byte)'"');
                 if (lua_isinteger(L, -2) != 0) WriteInteger(ref o, lua_tointegerx(L, -2, &ok));
-                else o.AddAscii(FormatFloat(lua_tonumberx(L, -2, &ok)));
+                else WriteFloat(ref o, lua_tonumberx(L, -2, &ok));
                 o.Add((byte)'"');
             }
             o.Add((byte)':');
