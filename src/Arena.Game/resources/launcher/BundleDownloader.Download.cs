@@ -197,7 +197,7 @@ public sealed partial class BundleDownloader
             StagedInstall.Move(unpacked, hot, staging);
             return true;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError("download bundle error:" + saveName + "=====the package cannot be installed: " + e.Message);
             return false;
@@ -270,7 +270,7 @@ public sealed partial class BundleDownloader
             if (!StagedInstall.Recover(staging, hot.TrimEnd(Path.DirectorySeparatorChar))) return;
             Directory.Delete(staging, recursive: true);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogWarning("BundleDownloader: could not remove " + staging + ": " + e.Message);
         }

@@ -215,7 +215,7 @@ public sealed partial class BundleDownloader : IDisposable
         {
             if (File.Exists(path)) File.Delete(path);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogWarning("BundleDownloader: could not delete " + path + ": " + e.Message);
         }
