@@ -226,8 +226,8 @@ public class HostileUpdateServerTests
 
         Assert.Equal(BundleDownloader.MaxAttempts, w.Packages.Requests.Count);
         Assert.True(w.Test.Logged(logged), AllLogged(w));
-        // Six attempts each stopped near its ceiling (what is in flight in the socket buffers aside).
-        Assert.InRange(w.Packages.EndlessBytesSent, 0, BundleDownloader.MaxAttempts * (16L << 20));
+        // Each attempt was stopped by the client at its ceiling, not by the server's own cap.
+        Assert.Equal(BundleDownloader.MaxAttempts, w.Test.Lines.Count(l => l.Message.Contains(logged, StringComparison.Ordinal)));
         Assert.Equal(before, Snapshot(w.HotFolder));
     }
 

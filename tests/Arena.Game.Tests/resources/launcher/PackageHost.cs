@@ -32,10 +32,8 @@ internal sealed class PackageHost
     /// <summary>Files answered as a gzip-encoded body that inflates to this many zero bytes.</summary>
     public ConcurrentDictionary<string, int> Gzipped { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>Bytes written to the endless bodies so far, all requests together.</summary>
-    public long EndlessBytesSent => Interlocked.Read(ref _endlessBytes);
-
-    private long _endlessBytes;
+    /// <summary>The most one endless body sends before the server gives up on the client.</summary>
+    public const long EndlessCap = 1L << 30;
 
     public void Map(WebApplication app) => app.MapGet(Path + "/{version}/{file}", async (HttpContext context, string version, string file) =>
     {
@@ -85,13 +83,15 @@ internal sealed class PackageHost
     {
         context.Response.ContentType = "application/zip";
         var chunk = new byte[64 * 1024];
+        long sent = 0;
         try
         {
             // Bounded only so a broken client cannot keep the test server busy for ever.
-            while (!context.RequestAborted.IsCancellationRequested && Interlocked.Read(ref _endlessBytes) < (4L << 30))
+            // After the client has gone, writes may complete without an error: the token tells.
+            while (sent < EndlessCap && !context.RequestAborted.IsCancellationRequested)
             {
                 await context.Response.Body.WriteAsync(chunk, context.RequestAborted);
-                Interlocked.Add(ref _endlessBytes, chunk.Length);
+                sent += chunk.Length;
             }
         }
         catch (Exception e) when (e is OperationCanceledException or IOException or InvalidOperationException)
