@@ -126,7 +126,7 @@ public sealed partial class BundleDownloader
                 Debug.LogError("download bundle error:" + taskName + "=====" + problem);
                 return false;
             }
-            return Install(saveName, part, staging);
+            return Install(taskName, saveName, part, staging);
         }
         finally
         {
@@ -161,7 +161,7 @@ public sealed partial class BundleDownloader
         string.Equals(Convert.ToHexString(digest), expected.Trim(), StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Unpacks the checked package in staging and moves the result into the hot-update folder, all or nothing.</summary>
-    private bool Install(string saveName, string part, string staging)
+    private bool Install(string taskName, string saveName, string part, string staging)
     {
         var hot = HotFolder.TrimEnd(Path.DirectorySeparatorChar);
         var unpack = saveName.Contains(".zip", StringComparison.Ordinal) && saveName != "cfg.zip" && saveName != "Luas.zip";
@@ -169,7 +169,7 @@ public sealed partial class BundleDownloader
         {
             if (IsReservedName(saveName))
             {
-                Debug.LogError("download bundle error:" + saveName + "=====the name belongs to the downloader");
+                Debug.LogError("download bundle error:" + taskName + "=====the name belongs to the downloader");
                 return false;
             }
             var target = Path.Combine(hot, saveName);
@@ -186,12 +186,12 @@ public sealed partial class BundleDownloader
             var ceiling = UnpackCeiling(new FileInfo(part).Length, hot);
             if (!ZipUtility.UnzipFile(part, unpacked, ArchivePasswords.Resource, null, ceiling))
             {
-                Debug.LogError("download bundle error:" + saveName + "=====the package cannot be unpacked");
+                Debug.LogError("download bundle error:" + taskName + "=====the package cannot be unpacked");
                 return false;
             }
             if (ReservedEntry(unpacked) is { } reserved)
             {
-                Debug.LogError("download bundle error:" + saveName + "=====the package holds \"" + reserved + "\", a name only the downloader writes; it is refused");
+                Debug.LogError("download bundle error:" + taskName + "=====the package holds \"" + reserved + "\", a name only the downloader writes; it is refused");
                 return false;
             }
             StagedInstall.Move(unpacked, hot, staging);
@@ -199,7 +199,7 @@ public sealed partial class BundleDownloader
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError("download bundle error:" + saveName + "=====the package cannot be installed: " + e.Message);
+            Debug.LogError("download bundle error:" + taskName + "=====the package cannot be installed: " + e.Message);
             return false;
         }
         finally
