@@ -12,6 +12,7 @@ public static class GameContentTypes
         if (_registered) return;
         _registered = true;
         ContentTypes.Register<GameInit>();
+        ContentTypes.Register<DebugGUI>();
         ContentTypes.Register<Downloader>();
         ContentTypes.Register<Arena.Engine.UI.UIPanel>();
         ResourceContentTypes.Register();

@@ -89,21 +89,37 @@ public sealed partial class GameInit : LuaClient
     /// <summary>
     /// The script start: the script archive, "myrequire.lua", "main.lua", "init_game"(0), then one
     /// registration per callback name. False when a script failed; the caller then tries again
-    /// next frame.
+    /// next frame. A failure is logged once with its traceback and its repeats counted
+    /// (<see cref="ScriptStartLog"/>), so the retry does not flood the log and the reports.
     /// </summary>
     public bool InitGame()
     {
         APP.GameInit = false;
         LuaFileManager.GetInstance().LoadLuaScriptZip();
-        if (!BeforeBundleLoad("myrequire.lua")) return false;
-        if (!BeforeBundleLoad("main.lua")) return false;
-
         var state = State;
         if (state is null) return false;
-        using (var init = state.GetFunction(InitGameFunction))
+        var now = World.Time.RealtimeSinceStartup;
+        if (RunStartScript(state, "myrequire.lua") is { } first)
         {
-            if (init is not null && !init.Call(0)) return false;
+            _startLog.Failed(first, now);
+            return false;
         }
+        if (RunStartScript(state, "main.lua") is { } second)
+        {
+            _startLog.Failed(second, now);
+            return false;
+        }
+        using (var init = state.GetFunction(InitGameFunction, logMissing: false))
+        {
+            if (init is null) _startLog.Note("Lua function " + InitGameFunction + " not exists");
+            // Called through a chunk so that a failure comes back as text for the start log.
+            else if (state.TryDoString(InitGameFunction + "(0)", "=" + InitGameFunction) is { } error)
+            {
+                _startLog.Failed(InitGameFunction + ": " + error, now);
+                return false;
+            }
+        }
+        _startLog.Succeeded();
 
         var events = EventManager.GetInstance();
         foreach (var name in CallbackNames)
@@ -111,6 +127,21 @@ public sealed partial class GameInit : LuaClient
         APP.GameInit = true;
         AfterScriptStart?.Invoke();
         return true;
+    }
+
+    private readonly ScriptStartLog _startLog = new();
+
+    /// <summary>Runs one start-up script: null when it ran or is missing (noted), else the error with its traceback.</summary>
+    private string? RunStartScript(LuaState state, string script)
+    {
+        var middle = MiddleApi.GetInstance();
+        var text = middle.hasScriptFile(script) ? middle.getFileDataFromScript(script) : null;
+        if (text is null)
+        {
+            _startLog.Note("**** fail to get lua module file: " + script);
+            return null;
+        }
+        return state.TryDoString(text, script);
     }
 
     /// <summary>Raised after a successful script start (the platform layer reports the hot update here).</summary>

@@ -179,6 +179,109 @@ public class ZipUtilityTests
         Assert.True(w.Logged("[ZipUtility.ZipFile]: "));
     }
 
+    /// <summary>Rewrites the uncompressed size of the one entry of <paramref name="archive"/> in its local and central headers.</summary>
+    private static byte[] WithDeclaredSize(byte[] archive, uint size)
+    {
+        var patched = (byte[])archive.Clone();
+        var patchedHeaders = 0;
+        for (var i = 0; i + 4 <= patched.Length; i++)
+        {
+            var sig = BitConverter.ToUInt32(patched, i);
+            var at = sig == 0x04034b50 ? i + 22 : sig == 0x02014b50 ? i + 24 : -1;
+            if (at < 0) continue;
+            BitConverter.TryWriteBytes(patched.AsSpan(at, 4), size);
+            patchedHeaders++;
+        }
+        Assert.Equal(2, patchedHeaders);
+        return patched;
+    }
+
+    [Theory]
+    [MemberData(nameof(UnzipForms))]
+    public void AnEntryLargerThanItsHeaderSays_IsNeverWrittenPastTheDeclaredSize(string form)
+    {
+        using var w = new TestWorld();
+        var archive = Path.Combine(w.Folder("zips"), "bomb.zip");
+        File.WriteAllBytes(archive, WithDeclaredSize(Archives.Raw(Password, ("big.bin", new byte[8 << 20])), 1024));
+        var output = w.Folder("out");
+
+        Assert.False(Unzip(form, archive, output, Password, null));
+
+        var written = Path.Combine(output, "big.bin");
+        Assert.True(!File.Exists(written) || new FileInfo(written).Length <= 1024, "the entry was written past its declared size");
+    }
+
+    [Theory]
+    [InlineData(599_999L, false)]
+    [InlineData(600_000L, true)]
+    public void AnArchiveDeclaringMoreThanTheCeiling_IsRefusedBeforeAnythingIsWritten(long ceiling, bool accepted)
+    {
+        using var w = new TestWorld();
+        var bytes = Archives.Raw(Password, ("a.bin", new byte[300_000]), ("b.bin", new byte[300_000]));
+        var output = w.Folder("out");
+
+        Assert.Equal(accepted, ZipUtility.UnzipFile(WriteTo(w, bytes), output, Password, null, ceiling));
+
+        Assert.Equal(accepted ? 2 : 0, Directory.GetFiles(output).Length);
+        if (!accepted) Assert.True(w.Logged("the archive declares more than 599999 bytes unpacked"));
+    }
+
+    private static string WriteTo(TestWorld w, byte[] bytes)
+    {
+        var path = Path.Combine(w.Folder("zips"), Guid.NewGuid().ToString("N") + ".zip");
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    /// <summary>Runs a command-line tool with a wall-clock deadline; its exit code and output.</summary>
+    private static (int Code, string Output) RunTool(string tool, params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        System.Diagnostics.Process process;
+        try
+        {
+            process = System.Diagnostics.Process.Start(start)!;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            Assert.Fail(tool + " is not installed (Debian package \"" + tool + "\"; .ci/run installs it)");
+            throw;
+        }
+        using (process)
+        {
+            var output = process.StandardOutput.ReadToEndAsync();
+            var error = process.StandardError.ReadToEndAsync();
+            Assert.True(process.WaitForExit(30_000), tool + " did not finish within 30 s");
+            return (process.ExitCode, output.Result + error.Result);
+        }
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(Password)]
+    public void NonAsciiNames_PackedByZip_AreRestoredByTheStandardUnzipTool(string? password)
+    {
+        using var w = new TestWorld();
+        var src = w.Folder("src");
+        Archives.WriteTree(Path.Combine(src, "数据"), ("名字.json", "{\"名\":1}"), ("表/GBK说明.txt", "plain"));
+        var archive = Path.Combine(w.Folder("zips"), "names.zip");
+        Archives.Pack(archive, password, Path.Combine(src, "数据"));
+        var output = w.Folder("out");
+
+        var args = new List<string> { "-q", "-o" };
+        if (password is not null) args.AddRange(["-P", password]);
+        args.AddRange([archive, "-d", output]);
+        var (code, text) = RunTool("unzip", [.. args]);
+
+        Assert.True(code == 0, "unzip failed: " + text);
+        Assert.Equal("{\"名\":1}", File.ReadAllText(Path.Combine(output, "数据", "名字.json")));
+        Assert.Equal("plain", File.ReadAllText(Path.Combine(output, "数据", "表", "GBK说明.txt")));
+        var (_, listing) = RunTool("zipinfo", archive);
+        Assert.Contains("unx", listing, StringComparison.Ordinal);
+        Assert.DoesNotContain("fat", listing, StringComparison.Ordinal);
+    }
+
     private sealed class UnseekableStream(byte[] data) : Stream
     {
         private readonly MemoryStream _inner = new(data);

@@ -19,6 +19,7 @@ public sealed class LuaFileManager
     private readonly Dictionary<string, string> _luaFileDataDict = new(StringComparer.Ordinal);
     private readonly HashSet<string> _luaFilePathSet = new(StringComparer.Ordinal);
     private byte[]? _scriptZip;
+    private string _scriptZipSource = ArchiveName;
     private bool _loadLuaScriptDone;
 
     public static LuaFileManager GetInstance() => _instance ??= new LuaFileManager();
@@ -33,12 +34,13 @@ public sealed class LuaFileManager
         _loadLuaScriptDone = true;
         if (!GetScriptZip())
         {
-            Debug.Log("***********scriptZip == null");
+            Debug.LogError("***********scriptZip == null");
             return false;
         }
         if (!UnzipLuaFiles(new MemoryStream(_scriptZip!, writable: false), ArchivePasswords.LuaScript))
         {
-            Debug.Log("*************LoadLuaScriptZip: UnzipLuaFiles error");
+            // A damaged archive is an error of the install, so the line names the file that was read.
+            Debug.LogError("*************LoadLuaScriptZip: UnzipLuaFiles error: " + _scriptZipSource);
             return false;
         }
         return true;
@@ -48,21 +50,25 @@ public sealed class LuaFileManager
     {
         var hot = Path.Combine(PathHelper.AppHotfixResPath, ArchiveName);
         byte[]? bytes;
+        string source;
         if (File.Exists(hot))
         {
             bytes = File.ReadAllBytes(hot);
+            source = hot;
         }
         else
         {
-            bytes = SyncFileRead.Get(Path.Combine(PathHelper.AppResPath4Web, ArchiveName), out _);
+            source = Path.Combine(PathHelper.AppResPath4Web, ArchiveName);
+            bytes = SyncFileRead.Get(source, out _);
             if (bytes is null)
             {
                 if (_scriptZip is not null) return true;
-                Debug.Log("**************load scriptZip fail");
+                Debug.LogError("**************load scriptZip fail");
                 return false;
             }
         }
         _scriptZip = bytes;
+        _scriptZipSource = source;
         return true;
     }
 
@@ -105,7 +111,7 @@ public sealed class LuaFileManager
         }
         catch (Exception e)
         {
-            Debug.Log(e.ToString());
+            Debug.LogError(e.ToString());
             return false;
         }
         return true;

@@ -55,6 +55,11 @@ public sealed partial class BundleDownloader
         try
         {
             if (bundles.Count == 0 && downloadingBundle.Length == 0) return true;
+            if (PackageAddress.Parse(UpdateInfo?.res_url_path) is null)
+            {
+                Debug.LogError("BundleDownloader: " + PackageAddress.Refusal("the package address res_url_path", UpdateInfo?.res_url_path) + "; nothing is downloaded");
+                return false;
+            }
             while (bundles.Count > 0)
             {
                 downloadingBundle = bundles.Dequeue();
@@ -105,46 +110,68 @@ public sealed partial class BundleDownloader
         var saveName = hash >= 0 ? taskName[(hash + 1)..] : taskName;
         var url = (UpdateInfo?.res_url_path ?? string.Empty) + "/" + (localResVer.install_version ?? string.Empty) + "/" + saveName;
         Debug.Log("download_path=" + url);
-        var error = await request.DownloadAsync(url, RequestTimeoutSeconds);
-        if (error.Length > 0)
+        var staging = Path.Combine(HotFolder, StagingFolderName);
+        Directory.CreateDirectory(staging);
+        var part = Path.Combine(staging, saveName.Replace('/', '_') + ".part");
+        try
         {
-            Debug.LogError("download bundle error:" + taskName + "=====" + error);
-            return false;
+            var error = await request.DownloadFileAsync(url, RequestTimeoutSeconds, part, DownloadCeiling(taskName));
+            if (error.Length > 0)
+            {
+                Debug.LogError("download bundle error:" + taskName + "=====" + error);
+                return false;
+            }
+            if (Verify(taskName, part) is { } problem)
+            {
+                Debug.LogError("download bundle error:" + taskName + "=====" + problem);
+                return false;
+            }
+            return Install(taskName, saveName, part, staging);
         }
-        var data = request.Data;
-        if (Verify(taskName, data) is { } problem)
+        finally
         {
-            Debug.LogError("download bundle error:" + taskName + "=====" + problem);
-            return false;
+            TryDelete(part);
         }
-        return Install(saveName, data);
     }
 
-    /// <summary>Null when <paramref name="data"/> matches the listed size and digests; the mismatch otherwise.</summary>
-    private string? Verify(string taskName, byte[] data)
+    /// <summary>The most bytes one package may bring: its listed size, or the setting's ceiling when none is listed.</summary>
+    private long DownloadCeiling(string taskName) =>
+        _entries.TryGetValue(taskName, out var entry) && entry.size > 0 ? entry.size : LauncherSettings.MaxUnlistedPackageBytes;
+
+    /// <summary>Null when the file at <paramref name="path"/> matches the listed size and digests; the mismatch otherwise.</summary>
+    private string? Verify(string taskName, string path)
     {
         if (!_entries.TryGetValue(taskName, out var entry)) return null;
-        if (entry.size > 0 && data.LongLength != entry.size)
-            return string.Create(CultureInfo.InvariantCulture, $"received {data.LongLength} bytes, the list says {entry.size}");
-        if (!string.IsNullOrEmpty(entry.sha256) && !Matches(SHA256.HashData(data), entry.sha256)) return "the SHA-256 digest does not match";
-        if (!string.IsNullOrEmpty(entry.md5) && !Matches(MD5.HashData(data), entry.md5)) return "the MD5 digest does not match";
+        var length = new FileInfo(path).Length;
+        if (entry.size > 0 && length != entry.size)
+            return string.Create(CultureInfo.InvariantCulture, $"received {length} bytes, the list says {entry.size}");
+        if (!string.IsNullOrEmpty(entry.sha256) && !Matches(Digest(SHA256.Create(), path), entry.sha256)) return "the SHA-256 digest does not match";
+        if (!string.IsNullOrEmpty(entry.md5) && !Matches(Digest(MD5.Create(), path), entry.md5)) return "the MD5 digest does not match";
         return null;
+    }
+
+    private static byte[] Digest(HashAlgorithm algorithm, string path)
+    {
+        using (algorithm)
+        using (var file = File.OpenRead(path))
+            return algorithm.ComputeHash(file);
     }
 
     private static bool Matches(byte[] digest, string expected) =>
         string.Equals(Convert.ToHexString(digest), expected.Trim(), StringComparison.OrdinalIgnoreCase);
 
-    /// <summary>Writes the package to a temporary file, unpacks it into staging and moves the result into the hot-update folder.</summary>
-    private bool Install(string saveName, byte[] data)
+    /// <summary>Unpacks the checked package in staging and moves the result into the hot-update folder, all or nothing.</summary>
+    private bool Install(string taskName, string saveName, string part, string staging)
     {
-        var hot = HotFolder;
-        var staging = Path.Combine(hot, StagingFolderName);
-        Directory.CreateDirectory(staging);
-        var part = Path.Combine(staging, saveName.Replace('/', '_') + ".part");
-        File.WriteAllBytes(part, data);
+        var hot = HotFolder.TrimEnd(Path.DirectorySeparatorChar);
         var unpack = saveName.Contains(".zip", StringComparison.Ordinal) && saveName != "cfg.zip" && saveName != "Luas.zip";
         if (!unpack)
         {
+            if (IsReservedName(saveName))
+            {
+                Debug.LogError("download bundle error:" + taskName + "=====the name belongs to the downloader");
+                return false;
+            }
             var target = Path.Combine(hot, saveName);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Move(part, target, overwrite: true);
@@ -154,34 +181,65 @@ public sealed partial class BundleDownloader
         var unpacked = Path.Combine(staging, Path.GetFileNameWithoutExtension(saveName) + ".unpacked");
         if (Directory.Exists(unpacked)) Directory.Delete(unpacked, recursive: true);
         Directory.CreateDirectory(unpacked);
-        bool ok;
         try
         {
-            ok = ZipUtility.UnzipFile(part, unpacked, ArchivePasswords.Resource, null);
+            var ceiling = UnpackCeiling(new FileInfo(part).Length, hot);
+            if (!ZipUtility.UnzipFile(part, unpacked, ArchivePasswords.Resource, null, ceiling))
+            {
+                Debug.LogError("download bundle error:" + taskName + "=====the package cannot be unpacked");
+                return false;
+            }
+            if (ReservedEntry(unpacked) is { } reserved)
+            {
+                Debug.LogError("download bundle error:" + taskName + "=====the package holds \"" + reserved + "\", a name only the downloader writes; it is refused");
+                return false;
+            }
+            StagedInstall.Move(unpacked, hot, staging);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("download bundle error:" + taskName + "=====the package cannot be installed: " + e.Message);
+            return false;
         }
         finally
         {
-            TryDelete(part);
+            if (Directory.Exists(unpacked)) Directory.Delete(unpacked, recursive: true);
         }
-        if (!ok)
-        {
-            Directory.Delete(unpacked, recursive: true);
-            return false;
-        }
-        MoveTree(unpacked, hot.TrimEnd(Path.DirectorySeparatorChar));
-        Directory.Delete(unpacked, recursive: true);
-        return true;
     }
 
-    /// <summary>Moves every file below <paramref name="from"/> to the same place below <paramref name="to"/>, each by one rename.</summary>
-    private static void MoveTree(string from, string to)
+    /// <summary>The most a package of <paramref name="packageBytes"/> may declare unpacked: the setting's multiple of its size (at least the setting's floor), and never more than the free disk space.</summary>
+    private static long UnpackCeiling(long packageBytes, string folder)
     {
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        var ratio = LauncherSettings.MaxUnpackRatio;
+        var ceiling = Math.Max(packageBytes > long.MaxValue / ratio ? long.MaxValue : packageBytes * ratio, LauncherSettings.MinUnpackCeilingBytes);
+        try
         {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Move(file, target, overwrite: true);
+            var free = new DriveInfo(Path.GetFullPath(folder)).AvailableFreeSpace;
+            if (free >= 0) ceiling = Math.Min(ceiling, free);
         }
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("BundleDownloader: the free disk space is unknown (" + e.Message + ")");
+        }
+        return ceiling;
+    }
+
+    // The record, its temporary file and the staging folder belong to the downloader: a package
+    // carrying one of them could otherwise set the installed code or break later installs.
+    private static bool IsReservedName(string name) =>
+        string.Equals(name, HotVersionFile.FileName, StringComparison.OrdinalIgnoreCase)
+        || string.Equals(name, HotVersionFile.TempFileName, StringComparison.OrdinalIgnoreCase)
+        || string.Equals(name, StagingFolderName, StringComparison.OrdinalIgnoreCase);
+
+    private static string? ReservedEntry(string unpacked)
+    {
+        foreach (var entry in Directory.EnumerateFileSystemEntries(unpacked))
+        {
+            var name = Path.GetFileName(entry);
+            if (IsReservedName(name)) return name;
+        }
+        return null;
     }
 
     private void DropRequest()
@@ -190,14 +248,29 @@ public sealed partial class BundleDownloader
         webRequest = null;
     }
 
+    /// <summary>
+    /// Removes what earlier runs left behind: an install a killed process left half-done is undone
+    /// first, then the staging folder and a temporary record are deleted. Run at every start, also
+    /// when there is nothing to download.
+    /// </summary>
+    public void CleanLeftovers()
+    {
+        RemoveStaging();
+        TryDelete(Path.Combine(HotFolder, HotVersionFile.TempFileName));
+    }
+
     private void RemoveStaging()
     {
-        var staging = Path.Combine(HotFolder, StagingFolderName);
+        var hot = HotFolder;
+        var staging = Path.Combine(hot, StagingFolderName);
         try
         {
-            if (Directory.Exists(staging)) Directory.Delete(staging, recursive: true);
+            if (!Directory.Exists(staging)) return;
+            // Without a finished undo, the backups are the only copy of the previous files.
+            if (!StagedInstall.Recover(staging, hot.TrimEnd(Path.DirectorySeparatorChar))) return;
+            Directory.Delete(staging, recursive: true);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogWarning("BundleDownloader: could not remove " + staging + ": " + e.Message);
         }

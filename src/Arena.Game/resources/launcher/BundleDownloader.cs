@@ -164,7 +164,12 @@ public sealed partial class BundleDownloader : IDisposable
         }
     }
 
-    /// <summary>Writes "HotVersion.json" for the last successful run (nothing when the record is incomplete).</summary>
+    /// <summary>
+    /// Writes "HotVersion.json" for the last successful run (nothing when the record is incomplete).
+    /// The record comes only from the checked package list, never from a package's files. A failed
+    /// write throws (<see cref="IOException"/>, <see cref="UnauthorizedAccessException"/>) and
+    /// leaves the previous record.
+    /// </summary>
     public void SaveDownloadData()
     {
         if (string.IsNullOrEmpty(saveLocalVerInfo.install_version) || saveLocalVerInfo.code <= 0) return;
@@ -210,7 +215,7 @@ public sealed partial class BundleDownloader : IDisposable
         {
             if (File.Exists(path)) File.Delete(path);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogWarning("BundleDownloader: could not delete " + path + ": " + e.Message);
         }

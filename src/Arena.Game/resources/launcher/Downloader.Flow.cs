@@ -67,14 +67,14 @@ public sealed partial class Downloader
         GrowingManager.GetInstance().Init();
         GrowingManager.GetInstance().AppActive();
         if (Define.IsWinPc) StartTask(LoadInitScene());
-        else _ = TryUpdateClient();
+        else Launch(TryUpdateClient, CheckStep);
     }
 
     private void FailService()
     {
         State = LauncherState.WaitingForRetry;
         SetTitle("服务器地址获取失败，请重试");
-        OfferRetry(() => _ = GetService());
+        OfferRetry(() => Launch(GetService, AddressStep));
     }
 
     private static bool TryParseServerDirectory(ServerInfoResult reply, out string? text, out ServerDataDict? directory)
@@ -153,7 +153,7 @@ public sealed partial class Downloader
         localVersionCode = bundleDownloader.GetLocalVersionCode();
         if (bundleDownloader.CheckNeedUpdate(localVersionCode))
         {
-            _ = StartDownLoad();
+            Launch(StartDownLoad, DownloadStep);
             return;
         }
         reporter.HotUpdate("104", installed, "false");
@@ -177,7 +177,7 @@ public sealed partial class Downloader
         }
         else if (reply.Text.Length > 10)
         {
-            r = TryParseUpdateInfo(reply.Text, out var info) ? 1 : 0;
+            r = TryParseUpdateInfo(reply.Text, out var info) && AddressesUsable(info!) ? 1 : 0;
             if (r == 1) GlobalConfigComponent.Instance.SetHostUpdateInfo(info);
         }
         else
@@ -191,12 +191,34 @@ public sealed partial class Downloader
             OfferRetry(() =>
             {
                 HideButton();
-                _ = TryUpdateClient();
+                Launch(TryUpdateClient, CheckStep);
             });
             return 0;
         }
         localVersionCode = bundleDownloader!.GetLocalVersionCode();
         return r;
+    }
+
+    /// <summary>
+    /// Whether the addresses the reply asks the client to use are absolute http(s) addresses: the
+    /// package address when a package is offered, the application address when an update is.
+    /// Logged without the address itself, which may name a local file.
+    /// </summary>
+    private bool AddressesUsable(HostUpdateDict info)
+    {
+        var packagesOffered = info.hotupdate_url_list is { Count: > 0 } list && list.Exists(e => e is not null && e.code > bundleDownloader!.GetLocalVersionCode());
+        if (packagesOffered && PackageAddress.Parse(info.res_url_path) is null)
+        {
+            Debug.LogError("Downloader: version query reply refused: " + PackageAddress.Refusal("res_url_path", info.res_url_path));
+            return false;
+        }
+        var appOffered = !string.IsNullOrEmpty(info.force_update_version) || !string.IsNullOrEmpty(info.tips_update_version);
+        if (appOffered && PackageAddress.Parse(info.app_url_path) is null)
+        {
+            Debug.LogError("Downloader: version query reply refused: " + PackageAddress.Refusal("app_url_path", info.app_url_path));
+            return false;
+        }
+        return true;
     }
 
     private static bool TryParseUpdateInfo(string text, out HostUpdateDict? info)
@@ -237,9 +259,9 @@ public sealed partial class Downloader
         State = LauncherState.DownloadingResources;
         var ok = await Tracked(DownloadBundle());
         if (!IsAlive) return;
+        if (ok && !TrySaveRecord(bundleDownloader)) ok = false;
         if (ok)
         {
-            bundleDownloader.SaveDownloadData();
             SetTitle("资源更新完成");
             SetProgress(100);
             StartTask(LoadInitScene());
@@ -247,10 +269,25 @@ public sealed partial class Downloader
         else
         {
             State = LauncherState.WaitingForRetry;
-            OfferRetry(() => _ = StartDownLoad());
+            OfferRetry(() => Launch(StartDownLoad, DownloadStep));
             SetTitle("资源下载失败，请检查网络是否正常");
         }
         isDone = true;
+    }
+
+    /// <summary>Writes the record of the finished download; a failed write is logged and fails the download (the next start fetches again).</summary>
+    private static bool TrySaveRecord(BundleDownloader downloader)
+    {
+        try
+        {
+            downloader.SaveDownloadData();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("Downloader: " + HotVersionFile.FileName + " could not be written (" + e.Message + "); the download is not recorded");
+            return false;
+        }
     }
 
     private Task<bool> DownloadBundle()

@@ -82,7 +82,8 @@ public sealed partial class Downloader : Component
         SetUpPanel();
         if (gProgress is not null) gProgress.Value = 0;
         if (gButton is not null) gButton.Visible = false;
-        _ = GetService();
+        CleanLeftovers();
+        Launch(GetService, AddressStep);
         if (Define.IsWinPc) World.App.SetResolution(440, 960, fullScreen: false);
     }
 
@@ -119,7 +120,60 @@ public sealed partial class Downloader : Component
     private void OnDownloadRequested(Node root)
     {
         if (!ReferenceEquals(root, Node)) return;
-        _ = StartDownLoad();
+        Launch(StartDownLoad, DownloadStep);
+    }
+
+    /// <summary>
+    /// Starts one asynchronous step without awaiting it. Whatever the step throws is logged and
+    /// turns into the retry state for that step, so no failure is lost and the launcher never
+    /// rests on a screen without a way on.
+    /// </summary>
+    private void Launch(Func<Task> step, string what) => _ = Guard(step, what);
+
+    private async Task Guard(Func<Task> step, string what)
+    {
+        try
+        {
+            await step();
+        }
+        catch (Exception e)
+        {
+            Debug.LogError("Downloader: " + what + " failed: " + e);
+            if (!IsAlive) return;
+            isDone = true;
+            State = LauncherState.WaitingForRetry;
+            SetTitle(FailureText(what));
+            OfferRetry(() =>
+            {
+                HideButton();
+                Launch(step, what);
+            });
+        }
+    }
+
+    private const string AddressStep = "the address query";
+    private const string CheckStep = "the update check";
+    private const string DownloadStep = "the resource download";
+
+    private static string FailureText(string step) => step switch
+    {
+        AddressStep => "服务器地址获取失败，请重试",
+        CheckStep => "获取客户端更新信息失败，请重试",
+        _ => "资源下载失败，请检查网络是否正常",
+    };
+
+    // A killed run may have left a half-done install or a staging folder; clean both on every
+    // start, including starts that find nothing to download.
+    private static void CleanLeftovers()
+    {
+        try
+        {
+            new BundleDownloader().CleanLeftovers();
+        }
+        catch (Exception e)
+        {
+            Debug.LogError("Downloader: the leftovers of an earlier run could not be cleaned: " + e.Message);
+        }
     }
 
     /// <summary>Takes the panel's view (registering the launcher package when needed) and its three children.</summary>

@@ -13,6 +13,9 @@ public static class HotVersionFile
 {
     public const string FileName = "HotVersion.json";
 
+    /// <summary>The temporary file a write goes through.</summary>
+    public const string TempFileName = FileName + ".tmp";
+
     private static readonly JsonSerializerOptions Lenient = new()
     {
         IncludeFields = true,
@@ -53,12 +56,31 @@ public static class HotVersionFile
         return Encoding.UTF8.GetString(stream.ToArray());
     }
 
-    /// <summary>Replaces the record in one step: a temporary file beside it, then a rename.</summary>
+    /// <summary>
+    /// Replaces the record in one step: a temporary file beside it, then a rename. A failure
+    /// throws (<see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>) and leaves
+    /// neither the temporary file nor a changed record.
+    /// </summary>
     public static void Write(string hotFolder, LocalLastHotVersionInfo record)
     {
         var path = PathIn(hotFolder);
-        var temp = path + ".tmp";
-        File.WriteAllBytes(temp, new UTF8Encoding(false).GetBytes(ToJson(record)));
-        File.Move(temp, path, overwrite: true);
+        var temp = Path.Combine(hotFolder, TempFileName);
+        try
+        {
+            File.WriteAllBytes(temp, new UTF8Encoding(false).GetBytes(ToJson(record)));
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try
+            {
+                if (File.Exists(temp)) File.Delete(temp);
+            }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+            {
+                Arena.Engine.Debug.LogWarning("HotVersionFile: could not remove " + temp + ": " + cleanup.Message);
+            }
+            throw;
+        }
     }
 }

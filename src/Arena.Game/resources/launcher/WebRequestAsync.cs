@@ -11,6 +11,7 @@ public sealed class WebRequestAsync : IDisposable
 {
     private readonly Action _frameStep;
     private bool _registered;
+    private PackageTransfer? _transfer;
 
 #pragma warning disable IDE1006 // the names the launcher's code uses
     public WebRequest? Request;
@@ -21,10 +22,10 @@ public sealed class WebRequestAsync : IDisposable
     public WebRequestAsync() => _frameStep = FrameStep;
 
     /// <summary>0..1 of the current request; 0 without one.</summary>
-    public float Progress => Request?.Progress ?? 0f;
+    public float Progress => _transfer?.Progress ?? Request?.Progress ?? 0f;
 
     /// <summary>Bytes received so far; 0 without a request.</summary>
-    public long ByteDownloaded => Request?.DownloadedBytes ?? 0;
+    public long ByteDownloaded => _transfer?.ReceivedBytes ?? Request?.DownloadedBytes ?? 0;
 
     /// <summary>The received body once the request succeeded (empty otherwise).</summary>
     public byte[] Data => Request is { Succeeded: true } r ? r.Data : [];
@@ -38,12 +39,39 @@ public sealed class WebRequestAsync : IDisposable
         ArgumentNullException.ThrowIfNull(url);
         var source = new TaskCompletionSource<string>();
         tcs = source;
-        Request?.Dispose();
+        DropTransfers();
         Request = WebRequest.Get(url.Replace(" ", "%20", StringComparison.Ordinal), timeout);
+        Register();
+        return source.Task;
+    }
+
+    /// <summary>
+    /// As <see cref="DownloadAsync"/> for a package: the body is streamed into
+    /// <paramref name="filePath"/> and the transfer stops with an error once it passes
+    /// <paramref name="maxBytes"/>. Only absolute http(s) addresses are fetched; anything else
+    /// completes at once with an error that does not repeat the address.
+    /// </summary>
+    public Task<string> DownloadFileAsync(string url, int timeout, string filePath, long maxBytes)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        var source = new TaskCompletionSource<string>();
+        tcs = source;
+        DropTransfers();
+        if (PackageAddress.Parse(url.Replace(" ", "%20", StringComparison.Ordinal)) is not { } address)
+        {
+            source.TrySetResult("request error: " + PackageAddress.Refusal("the package address", url));
+            return source.Task;
+        }
+        _transfer = PackageTransfer.Start(address, filePath, maxBytes, TimeSpan.FromSeconds(timeout));
+        Register();
+        return source.Task;
+    }
+
+    private void Register()
+    {
         Unregister();
         GameLoop.onUpdate += _frameStep;
         _registered = true;
-        return source.Task;
     }
 
     private void FrameStep()
@@ -52,6 +80,13 @@ public sealed class WebRequestAsync : IDisposable
         if (source is null || source.Task.IsCompleted)
         {
             Unregister();
+            return;
+        }
+        if (_transfer is { } transfer)
+        {
+            if (isCancel) transfer.Abort();
+            if (!transfer.IsDone) return;
+            Complete(source, transfer.Error is { } failed ? "request error: " + failed : string.Empty);
             return;
         }
         var request = Request;
@@ -85,8 +120,15 @@ public sealed class WebRequestAsync : IDisposable
     public void Dispose()
     {
         Unregister();
+        DropTransfers();
+        isCancel = false;
+    }
+
+    private void DropTransfers()
+    {
         Request?.Dispose();
         Request = null;
-        isCancel = false;
+        _transfer?.Dispose();
+        _transfer = null;
     }
 }

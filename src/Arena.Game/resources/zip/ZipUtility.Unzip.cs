@@ -9,7 +9,14 @@ namespace Arena.Game;
 public static partial class ZipUtility
 {
     /// <summary>Unpacks the archive file <paramref name="_filePathName"/> into <paramref name="_outputPath"/>.</summary>
-    public static bool UnzipFile(string? _filePathName, string? _outputPath, string? _password, UnzipCallback? _unzipCallback)
+    public static bool UnzipFile(string? _filePathName, string? _outputPath, string? _password, UnzipCallback? _unzipCallback) =>
+        UnzipFile(_filePathName, _outputPath, _password, _unzipCallback, long.MaxValue);
+
+    /// <summary>
+    /// As <see cref="UnzipFile(string, string, string, UnzipCallback)"/>, refusing an archive whose
+    /// entries declare more than <paramref name="maxUnpackedBytes"/> in all before anything is written.
+    /// </summary>
+    public static bool UnzipFile(string? _filePathName, string? _outputPath, string? _password, UnzipCallback? _unzipCallback, long maxUnpackedBytes)
     {
         if (string.IsNullOrEmpty(_filePathName) || string.IsNullOrEmpty(_outputPath))
         {
@@ -27,7 +34,7 @@ public static partial class ZipUtility
             _unzipCallback?.OnFinished(false);
             return false;
         }
-        return UnzipFile(file, _outputPath, _password, _unzipCallback);
+        return Unzip(file, _outputPath, _password, _unzipCallback, maxUnpackedBytes);
     }
 
     /// <summary>Unpacks an archive held in <paramref name="_fileBytes"/> into <paramref name="_outputPath"/>.</summary>
@@ -46,9 +53,12 @@ public static partial class ZipUtility
     /// <paramref name="_outputPath"/>, entries in archive order. An entry whose name would leave
     /// the output folder fails the unpacking, as does a file entry whose folder does not exist
     /// (archives made by <see cref="Zip"/> carry their folder entries first). Files written before
-    /// a failure stay.
+    /// a failure stay. An entry is never written past the size its header declares.
     /// </summary>
-    public static bool UnzipFile(Stream? _inputStream, string? _outputPath, string? _password, UnzipCallback? _unzipCallback)
+    public static bool UnzipFile(Stream? _inputStream, string? _outputPath, string? _password, UnzipCallback? _unzipCallback) =>
+        Unzip(_inputStream, _outputPath, _password, _unzipCallback, long.MaxValue);
+
+    private static bool Unzip(Stream? _inputStream, string? _outputPath, string? _password, UnzipCallback? _unzipCallback, long maxUnpackedBytes)
     {
         if (_inputStream is null || string.IsNullOrEmpty(_outputPath))
         {
@@ -61,8 +71,8 @@ public static partial class ZipUtility
             var root = Path.GetFullPath(_outputPath);
             Directory.CreateDirectory(root);
             var buffer = new byte[UnzipBufferSize];
-            if (_inputStream.CanSeek) UnzipSeekable(_inputStream, root, _password, _unzipCallback, buffer);
-            else UnzipSequential(_inputStream, root, _password, _unzipCallback, buffer);
+            if (_inputStream.CanSeek) UnzipSeekable(_inputStream, root, _password, _unzipCallback, buffer, maxUnpackedBytes);
+            else UnzipSequential(_inputStream, root, _password, _unzipCallback, buffer, maxUnpackedBytes);
         }
         catch (Exception e)
         {
@@ -80,9 +90,10 @@ public static partial class ZipUtility
     // The archive's structure comes from the zip library; each entry's bytes are decrypted by our
     // own stream and inflated by the runtime's native inflater, which is markedly faster than a
     // managed inflater.
-    private static void UnzipSeekable(Stream input, string root, string? password, UnzipCallback? callback, byte[] buffer)
+    private static void UnzipSeekable(Stream input, string root, string? password, UnzipCallback? callback, byte[] buffer, long maxUnpackedBytes)
     {
         using var archive = new ICSharpCode.SharpZipLib.Zip.ZipFile(input, leaveOpen: true);
+        CheckDeclaredTotal(archive, maxUnpackedBytes);
         var passwordBytes = string.IsNullOrEmpty(password) ? null : Encoding.UTF8.GetBytes(password);
         Span<byte> header = stackalloc byte[30];
         foreach (ZipEntry entry in archive)
@@ -95,8 +106,23 @@ public static partial class ZipUtility
             var dataStart = entry.Offset + 30 + BitConverter.ToUInt16(header[26..]) + BitConverter.ToUInt16(header[28..]);
             input.Position = dataStart;
             using (var data = OpenEntryData(input, entry, passwordBytes))
-                WriteEntry(data, target, entry, buffer);
+                WriteEntry(data, target, entry, buffer, entry.Size >= 0 ? entry.Size : maxUnpackedBytes);
             callback?.OnPostUnzip(entry);
+        }
+    }
+
+    // The central directory is read before any entry, so a bomb is refused before a byte is written.
+    private static void CheckDeclaredTotal(ICSharpCode.SharpZipLib.Zip.ZipFile archive, long maxUnpackedBytes)
+    {
+        if (maxUnpackedBytes == long.MaxValue) return;
+        long total = 0;
+        foreach (ZipEntry entry in archive)
+        {
+            if (entry.IsDirectory) continue;
+            if (entry.Size < 0) throw new InvalidDataException("entry declares no size: " + entry.Name);
+            total += entry.Size;
+            if (total > maxUnpackedBytes)
+                throw new InvalidDataException(FormattableString.Invariant($"the archive declares more than {maxUnpackedBytes} bytes unpacked, the most allowed"));
         }
     }
 
@@ -123,7 +149,7 @@ public static partial class ZipUtility
         };
     }
 
-    private static void WriteEntry(Stream data, string target, ZipEntry entry, byte[] buffer)
+    private static void WriteEntry(Stream data, string target, ZipEntry entry, byte[] buffer, long limit)
     {
         var crc = new Crc32();
         long written = 0;
@@ -132,9 +158,11 @@ public static partial class ZipUtility
             int n;
             while ((n = data.Read(buffer, 0, buffer.Length)) > 0)
             {
+                written += n;
+                // Stop at the first read past the declared size instead of writing whatever the entry inflates to.
+                if (written > limit) throw new InvalidDataException("entry is larger than its header says: " + entry.Name);
                 crc.Update(new ArraySegment<byte>(buffer, 0, n));
                 output.Write(buffer, 0, n);
-                written += n;
             }
         }
         if (entry.HasCrc && crc.Value != entry.Crc) throw new InvalidDataException("CRC mismatch in " + entry.Name);
@@ -142,8 +170,9 @@ public static partial class ZipUtility
     }
 
     // Streams that cannot seek are read front to back by the zip library itself.
-    private static void UnzipSequential(Stream input, string root, string? password, UnzipCallback? callback, byte[] buffer)
+    private static void UnzipSequential(Stream input, string root, string? password, UnzipCallback? callback, byte[] buffer, long maxUnpackedBytes)
     {
+        var remaining = maxUnpackedBytes;
         using var reader = new ZipInputStream(input) { IsStreamOwner = false };
         if (!string.IsNullOrEmpty(password)) reader.Password = password;
         ZipEntry? entry;
@@ -151,11 +180,22 @@ public static partial class ZipUtility
         {
             var target = PrepareEntry(entry, root, callback);
             if (target is null) continue;
+            var limit = entry.Size >= 0 ? Math.Min(entry.Size, remaining) : remaining;
+            long written = 0;
             using (var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
             {
                 int n;
-                while ((n = reader.Read(buffer, 0, buffer.Length)) > 0) output.Write(buffer, 0, n);
+                while ((n = reader.Read(buffer, 0, buffer.Length)) > 0)
+                {
+                    written += n;
+                    if (written > limit)
+                        throw new InvalidDataException(written > remaining
+                            ? FormattableString.Invariant($"the archive unpacks to more than {maxUnpackedBytes} bytes, the most allowed")
+                            : "entry is larger than its header says: " + entry.Name);
+                    output.Write(buffer, 0, n);
+                }
             }
+            remaining -= written;
             callback?.OnPostUnzip(entry);
         }
     }

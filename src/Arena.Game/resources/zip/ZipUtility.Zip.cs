@@ -64,6 +64,7 @@ public static partial class ZipUtility
         try
         {
             entry = new ZipEntry(relPath + "/") { DateTime = DateTime.Now, Size = 0, IsUnicodeText = true };
+            MarkMadeOnUnix(entry, isFolder: true);
             if (callback is not null && !callback.OnPreZip(entry)) return true;
             writer.PutNextEntry(entry);
             writer.Flush();
@@ -101,6 +102,7 @@ public static partial class ZipUtility
             // A top-level file gets a plain relative name: a leading "/" would make a rooted
             // name that unpackers (ours included) refuse or strip.
             entry = new ZipEntry(JoinEntry(parentRelPath, Path.GetFileName(path))) { DateTime = DateTime.Now, IsUnicodeText = true };
+            MarkMadeOnUnix(entry, isFolder: false);
             if (callback is not null && !callback.OnPreZip(entry)) return true;
             var data = File.ReadAllBytes(path);
             entry.Size = data.Length;
@@ -115,6 +117,19 @@ public static partial class ZipUtility
         }
         callback?.OnPostZip(entry);
         return true;
+    }
+
+    // Entries marked as made on FAT have their names read in the DOS code page by common unzip
+    // tools even when the UTF-8 flag is set; made on Unix with ordinary permissions, the UTF-8
+    // names come back as written and the files as readable files and folders.
+    private const int UnixFileMode = 0x81A4;   // regular file, rw-r--r--
+    private const int UnixFolderMode = 0x41ED; // folder, rwxr-xr-x
+    private const int DosFolderAttribute = 0x10;
+
+    private static void MarkMadeOnUnix(ZipEntry entry, bool isFolder)
+    {
+        entry.HostSystem = (int)HostSystemID.Unix;
+        entry.ExternalFileAttributes = isFolder ? (UnixFolderMode << 16) | DosFolderAttribute : UnixFileMode << 16;
     }
 
     private static string JoinEntry(string parent, string name) => parent.Length == 0 ? name : parent + "/" + name;

@@ -1,4 +1,5 @@
 using Arena.Engine.Input;
+using Arena.Game.Tests.resources.launcher;
 using Arena.Game.Tests.support;
 
 namespace Arena.Game.Tests.core.boot;
@@ -78,6 +79,68 @@ public class BootSequenceTests
         Assert.Equal("3", f.Eval("attempts"));
         Assert.Equal("true", f.Eval("started"));
         Assert.True(f.CountLogged("not ready 1") >= 1);
+    }
+
+    [Fact]
+    public void AScriptStartThatKeepsFailing_LogsTheErrorOnce_ThenACountAtMostOncePerSecond()
+    {
+        const string brokenMain = """
+            local function deeper() error("always broken") end
+            deeper()
+            """;
+        using var f = new BootFixture(true, ("myrequire.lua", "x = 1"), ("main.lua", brokenMain));
+        f.Start();
+        f.RunFrames(600);
+
+        Assert.False(APP.GameInit);
+        var errors = f.Test.Lines.Where(l => l.Type >= Arena.Engine.Logging.LogType.Error && l.Message.Contains("always broken", StringComparison.Ordinal)).ToList();
+        Assert.Single(errors);
+        Assert.Contains("stack traceback", errors[0].Message, StringComparison.Ordinal);
+        var counts = f.Test.Lines.Count(l => l.Type == Arena.Engine.Logging.LogType.Warning && l.Message.Contains("the script start failed", StringComparison.Ordinal));
+        var seconds = f.Test.World.Time.RealtimeSinceStartup;
+        Assert.InRange(counts, 1, (int)Math.Ceiling(seconds) + 1);
+    }
+
+    [Fact]
+    public void DistinctStartFailures_AreEachLoggedOnce_AndTheStartStillRetries()
+    {
+        const string flakyMain = """
+            attempts = (attempts or 0) + 1
+            if attempts <= 40 then error(attempts % 2 == 0 and "even failure" or "odd failure") end
+            function init_game(code) started = true end
+            """;
+        using var f = new BootFixture(true, ("myrequire.lua", "x = 1"), ("main.lua", flakyMain));
+        f.Start();
+        f.RunFrames(41);
+
+        Assert.True(APP.GameInit);
+        Assert.Equal("true", f.Eval("started"));
+        Assert.Equal(1, f.Test.Lines.Count(l => l.Type >= Arena.Engine.Logging.LogType.Error && l.Message.Contains("even failure", StringComparison.Ordinal)));
+        Assert.Equal(1, f.Test.Lines.Count(l => l.Type >= Arena.Engine.Logging.LogType.Error && l.Message.Contains("odd failure", StringComparison.Ordinal)));
+        Assert.True(f.Test.Logged("the script start succeeded after 40 failed attempts"));
+    }
+
+    [Fact]
+    public void TheShippedInitScene_CarriesTheFpsDisplay_SoScriptsCanShowIt()
+    {
+        const string fpsMain = """
+            function init_game(code) UIManager.GetInstance():ShowFps() end
+            function update_game() fps = UIManager.GetInstance():getFps() end
+            """;
+        using var f = new BootFixture(true, ("myrequire.lua", "x = 1"), ("main.lua", fpsMain));
+        var scene = LauncherSceneTests.ContentFile("scenes", "Init.scene.json");
+        GameContentTypes.RegisterAll();
+        f.Test.World.Scenes.RegisterFile("Init", scene);
+        Assert.True(f.Test.World.Scenes.LoadScene("Init"));
+        f.RunFrames(90);
+
+        var loader = f.Test.World.FindNode("GameLoader");
+        Assert.NotNull(loader);
+        Assert.True(APP.GameInit);
+        Assert.NotNull(loader!.GetComponent<DebugGUI>());
+        Assert.True(loader.GetComponent<Arena.Engine.Rendering.TextLabel>()!.Enabled);
+        var probe = loader.GetComponent<GameInit>()!.State!;
+        Assert.True(probe.DoString("assert(fps > 50, 'no frame rate: ' .. tostring(fps))", "probe"));
     }
 
     [Fact]

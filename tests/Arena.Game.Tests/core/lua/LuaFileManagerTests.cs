@@ -78,6 +78,19 @@ public class LuaFileManagerTests
     }
 
     [Fact]
+    public void ATruncatedArchive_IsLoggedAsAnError_NamingTheFile()
+    {
+        using var w = new TestWorld();
+        var whole = Archives.Raw(ArchivePasswords.LuaScript, ("Luas/a.lua", Archives.Utf8(new string('x', 5000))), ("Luas/b.lua", Archives.Utf8("b")));
+        var path = Path.Combine(PathHelper.AppHotfixResPath, "Luas.zip");
+        File.WriteAllBytes(path, whole[..(whole.Length / 2)]);
+
+        Assert.False(LuaFileManager.GetInstance().LoadLuaScriptZip());
+
+        Assert.Contains(w.Lines, l => l.Type == Arena.Engine.Logging.LogType.Error && l.Message.Contains("UnzipLuaFiles error: " + path, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void LoadLuaScriptZip_AfterAFailedFirstLoad_AnswersTrueWithoutReadingAgain()
     {
         using var w = new TestWorld();

@@ -17,7 +17,10 @@ public class LauncherSceneTests
     }
 
     /// <summary>Loads the shipped launcher scene (with an empty "Init" to hand over to) and answers its component.</summary>
-    private static Downloader StartLauncher(LauncherWorld w)
+    /// <summary>A file of the repository's content folder.</summary>
+    internal static string ContentFile(params string[] parts) => Path.Combine([ContentFolder(), .. parts]);
+
+    internal static Downloader StartLauncher(LauncherWorld w)
     {
         var content = ContentFolder();
         var packages = Path.Combine(w.Test.StreamingAssets, UIPackageManager.FUI_RES_DIR);
@@ -33,7 +36,7 @@ public class LauncherSceneTests
         return node!.GetComponent<Downloader>()!;
     }
 
-    private static bool InInit(LauncherWorld w) => w.World.Scenes.ActiveScene.Name == Downloader.InitSceneName;
+    internal static bool InInit(LauncherWorld w) => w.World.Scenes.ActiveScene.Name == Downloader.InitSceneName;
 
     [Fact]
     public async Task FirstRun_DownloadsAndRecords_ThenTheSecondRunHasNothingToDo()

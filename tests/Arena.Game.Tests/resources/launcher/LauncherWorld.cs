@@ -111,7 +111,7 @@ internal sealed class LauncherWorld : IDisposable
     }
 
     /// <summary>Writes the update server's answers: the offered codes (with the served packages' sizes) and the other members.</summary>
-    public void Configure(int[]? codes = null, string tips = "", string force = "", bool noUpdate = false)
+    public void Configure(int[]? codes = null, string tips = "", string force = "", bool noUpdate = false, string? resUrl = null, string? appUrl = null)
     {
         var list = new JsonArray();
         foreach (var code in codes ?? [])
@@ -119,8 +119,8 @@ internal sealed class LauncherWorld : IDisposable
         var config = new JsonObject
         {
             ["data_dict"] = new JsonObject { ["gate_ip"] = "{host}", ["log_ip"] = "{host}" },
-            ["res_url_path"] = "http://{host}" + PackageHost.Path,
-            ["app_url_path"] = "http://{host}/app",
+            ["res_url_path"] = resUrl ?? "http://{host}" + PackageHost.Path,
+            ["app_url_path"] = appUrl ?? "http://{host}/app",
             ["tips_update_version"] = tips,
             ["force_update_version"] = force,
             ["hotupdate_url_list"] = list,
@@ -165,6 +165,7 @@ internal sealed class LauncherWorld : IDisposable
         Singleton<UIPackageManager>.ResetInstance();
         GameLoop.ClearAll();
         LauncherSettings.AddressOverride = null;
+        LauncherSettings.ResetLimits();
     }
 
     public void Dispose()
