@@ -13,6 +13,7 @@ public class GameStatePerWorldTests
         var fight = APP.FightManager;
         var events = EventManager.GetInstance();
         var bridge = AppMidManager.Instance;
+        var http = APP.HttpClent;
         var leaked = 0;
         GameLoop.onUpdate += () => leaked++;
         APP.GameInit = true;
@@ -26,6 +27,7 @@ public class GameStatePerWorldTests
         Assert.NotSame(fight, APP.FightManager);
         Assert.NotSame(events, EventManager.GetInstance());
         Assert.NotSame(bridge, AppMidManager.Instance);
+        Assert.NotSame(http, APP.HttpClent);
 
         first.World.MakeCurrent();
         Assert.Same(fight, APP.FightManager);
