@@ -9,16 +9,23 @@ namespace Arena.Engine;
 /// world exists shares one value of its own. A world's values go when the world is collected.
 /// </summary>
 /// <remarks>
-/// Main thread, like the worlds. Reading the value of the world last asked for is a reference
-/// comparison, so per-frame statics may resolve through it.
+/// Reading the value of the world last asked for is one reference comparison, so per-frame
+/// statics may resolve through it. Reads from other threads are safe: when two threads make a
+/// world's value at once, the first one stored is the one both get.
 /// </remarks>
 public sealed class WorldLocal<T> where T : class
 {
     private readonly Func<T> _create;
     private readonly ConditionalWeakTable<World, T> _values = new();
     private T? _withoutWorld;
-    private World? _lastWorld;
-    private T? _lastValue;
+    // The world last asked for and its value, in one object so that a reader never pairs one world with another's value.
+    private Last? _last;
+
+    private sealed class Last(World world, T value)
+    {
+        public readonly World World = world;
+        public readonly T Value = value;
+    }
 
     public WorldLocal(Func<T> create) => _create = create ?? throw new ArgumentNullException(nameof(create));
 
@@ -28,16 +35,22 @@ public sealed class WorldLocal<T> where T : class
         get
         {
             var world = World.Current;
-            if (world is null) return _withoutWorld ??= _create();
-            if (ReferenceEquals(world, _lastWorld) && _lastValue is not null) return _lastValue;
+            if (world is null)
+            {
+                var shared = _withoutWorld;
+                if (shared is not null) return shared;
+                var made = _create();
+                return Interlocked.CompareExchange(ref _withoutWorld, made, null) ?? made;
+            }
+            var last = _last;
+            if (last is not null && ReferenceEquals(last.World, world)) return last.Value;
             if (!_values.TryGetValue(world, out var value))
             {
                 var made = _create();
                 // Making the value may have asked for it already; the first one stored wins.
                 value = _values.GetValue(world, _ => made);
             }
-            _lastWorld = world;
-            _lastValue = value;
+            _last = new Last(world, value);
             return value;
         }
         set
@@ -50,8 +63,7 @@ public sealed class WorldLocal<T> where T : class
                 return;
             }
             _values.AddOrUpdate(world, value);
-            _lastWorld = world;
-            _lastValue = value;
+            _last = new Last(world, value);
         }
     }
 
@@ -71,7 +83,6 @@ public sealed class WorldLocal<T> where T : class
         var world = World.Current;
         if (world is null) _withoutWorld = null;
         else _values.Remove(world);
-        _lastWorld = null;
-        _lastValue = null;
+        _last = null;
     }
 }

@@ -70,4 +70,20 @@ public class WorldLocalTests
 
         Assert.NotSame(shared, local.Value);
     }
+
+    [Fact]
+    public void ThreadsAskingAtOnce_AllGetTheOneValueStored()
+    {
+        using var world = new World(new WorldOptions { LogToConsole = false });
+        var local = new WorldLocal<Box>(() => { Thread.Yield(); return new Box(); });
+        var seen = new Box[8];
+        using var go = new ManualResetEventSlim();
+        var threads = Enumerable.Range(0, seen.Length).Select(i => new Thread(() => { go.Wait(); seen[i] = local.Value; })).ToList();
+        threads.ForEach(t => t.Start());
+
+        go.Set();
+        Assert.All(threads, t => Assert.True(t.Join(TimeSpan.FromSeconds(30))));
+
+        Assert.All(seen, b => Assert.Same(local.Value, b));
+    }
 }
