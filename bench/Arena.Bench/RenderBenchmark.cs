@@ -49,7 +49,7 @@ public sealed class RenderBenchmark : IBenchmark
             Environment.Exit(3);
         }
         world.Time.TargetFrameRate = 0; // unthrottled
-        var models = BuildScene(world);
+        var models = BuildScene();
 
         host.RunFrames(60);
         using var bare = new BareLoop(models, world.FindNode("Sun")!.Forward);
@@ -83,7 +83,7 @@ public sealed class RenderBenchmark : IBenchmark
         return ratio;
     }
 
-    private static (PrimitiveShape Shape, Matrix4x4 Model, Color Color)[] BuildScene(World world)
+    private static (PrimitiveShape Shape, Matrix4x4 Model, Color Color)[] BuildScene()
     {
         var cam = new Node("Main Camera") { Tag = Camera.MainCameraTag, Position = new Vector3(0, 18, -30) };
         cam.LookAt(new Vector3(0, 0, 6));

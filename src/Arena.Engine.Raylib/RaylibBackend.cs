@@ -110,7 +110,7 @@ public sealed class RaylibBackend : IHostBackend
         if (_scene.Labels.Count > 0 || hasUi)
         {
             _frame.BeginOverlay();
-            if (hasUi) UI.UIPass.Draw(this, world, _frame.Width, _frame.Height, _options.FontPath);
+            if (hasUi) UI.UIPass.Draw(this, world, _frame.Height, _options.FontPath);
             _labels!.Draw(_scene.Labels, _frame.Height);
         }
         _frame.End();

@@ -127,7 +127,7 @@ internal static class ClassEmitter
         {
             sb.Append(Ucc);
             EmitGroup(sb, ctor, fq, script, "New");
-            register.Append("\n            .Constructor(&New").Append(Signatures(ctor.Methods, fq, true)).Append(')');
+            register.Append("\n            .Constructor(&New").Append(Signatures(ctor.Methods, true)).Append(')');
         }
         var index = 0;
         foreach (var g in groups)
@@ -135,10 +135,10 @@ internal static class ClassEmitter
             var fn = "M" + index++ + "_" + Sanitize(g.Name);
             sb.Append(Ucc);
             EmitGroup(sb, g, fq, script, fn);
-            var counts = Candidates(g, fq).Select(c => c.Count).Distinct().ToList();
+            var counts = Candidates(g).Select(c => c.Count).Distinct().ToList();
             var arity = counts.Count == 1 ? counts[0] + (g.IsStatic ? 0 : 1) : -1;
             register.Append("\n            .Method(\"").Append(g.Name).Append("\", ").Append(g.IsStatic ? "true" : "false").Append(", ").Append(arity).Append(", &").Append(fn)
-                .Append(Signatures(g.Methods, fq, false)).Append(')');
+                .Append(Signatures(g.Methods, false)).Append(')');
         }
         foreach (var p in props)
         {
@@ -194,7 +194,7 @@ internal static class ClassEmitter
         skipped.Add(new SkippedMember(TypeKind.ScriptName(cls), name, reason, location));
     }
 
-    private static List<Candidate> Candidates(Group g, string fq)
+    private static List<Candidate> Candidates(Group g)
     {
         var list = new List<Candidate>();
         foreach (var m in g.Methods)
@@ -219,7 +219,7 @@ internal static class ClassEmitter
         sb.Append("    private static int ").Append(fn).Append("(nint L)\n    {\n        var st = LuaState.FromCallback(L);\n        try\n        {\n");
         if (!g.IsStatic) sb.Append("            if (!LuaBind.ToSelf<").Append(fq).Append(">(st, L, out var self)) return LuaBind.SelfError(L, \"").Append(member).Append("\");\n");
         sb.Append("            var n = LuaBind.Top(L)").Append(g.IsStatic ? "" : " - 1").Append(";\n");
-        foreach (var byCount in Candidates(g, fq).GroupBy(c => c.Count).OrderBy(x => x.Key))
+        foreach (var byCount in Candidates(g).GroupBy(c => c.Count).OrderBy(x => x.Key))
         {
             sb.Append("            if (n == ").Append(byCount.Key).Append(")\n            {\n");
             var cands = byCount.ToList();
@@ -261,7 +261,7 @@ internal static class ClassEmitter
         sb.Append(indent).Append(c.Result.Push("r")).Append('\n').Append(indent).Append("return 1;\n");
     }
 
-    private static string Signatures(List<IMethodSymbol> methods, string fq, bool isConstructor)
+    private static string Signatures(List<IMethodSymbol> methods, bool isConstructor)
     {
         var sb = new StringBuilder();
         foreach (var m in methods)

@@ -7,9 +7,6 @@ namespace Arena.Lua.Generator;
 /// <summary>How one C# type crosses the binding, and the code that reads, tests and pushes it.</summary>
 internal sealed class TypeKind
 {
-    private static readonly SymbolDisplayFormat Fq = SymbolDisplayFormat.FullyQualifiedFormat
-        .WithMiscellaneousOptions(SymbolDisplayFormat.FullyQualifiedFormat.MiscellaneousOptions | SymbolDisplayMiscellaneousOptions.IncludeNullableReferenceTypeModifier);
-
     public string Kind = "";
     public string TypeName = "";      // fully qualified, no nullable annotation
     public string LuaName = "";       // for messages and annotations

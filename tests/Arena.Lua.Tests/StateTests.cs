@@ -41,15 +41,34 @@ public class StateTests
         Assert.Contains(t.Errors, e => e.Contains("error loading core module 'broken'"));
     }
 
+    // Every name reaches a file that really exists, so a refusal is the reader's doing, not a missing file.
     [Theory]
     [InlineData("../secret.lua")]
-    [InlineData("/etc/passwd")]
+    [InlineData("{outside}")]
     [InlineData("a\\..\\..\\b.lua")]
     public void DirectoryReader_RefusesNamesOutsideItsFolder(string name)
     {
-        var root = Path.Combine(AppContext.BaseDirectory, "LuaCore");
-        Assert.Null(new DirectoryLuaFileReader(root).ReadFile(name));
-        Assert.NotNull(new DirectoryLuaFileReader(root).ReadFile("luacore.lua"));
+        var outer = Path.Combine(Path.GetTempPath(), "arena-lua-reader-" + Guid.NewGuid().ToString("N"));
+        var root = Path.Combine(outer, "scripts");
+        Directory.CreateDirectory(Path.Combine(root, "a"));
+        try
+        {
+            File.WriteAllText(Path.Combine(outer, "secret.lua"), "return 'secret'");
+            File.WriteAllText(Path.Combine(outer, "b.lua"), "return 'b'");
+            File.WriteAllText(Path.Combine(root, "luacore.lua"), "return 'core'");
+            name = name.Replace("{outside}", Path.Combine(outer, "secret.lua"));
+            // Where backslashes are no separators the name is one file inside the folder: it exists too.
+            if (Path.DirectorySeparatorChar != '\\' && name.Contains('\\')) File.WriteAllText(Path.Combine(root, name), "return 'odd'");
+            Assert.True(File.Exists(Path.Combine(root, name)) || File.Exists(Path.Combine(root, name.Replace('\\', '/'))), "the row names no file");
+
+            var reader = new DirectoryLuaFileReader(root);
+            Assert.Null(reader.ReadFile(name));
+            Assert.NotNull(reader.ReadFile("luacore.lua"));
+        }
+        finally
+        {
+            Directory.Delete(outer, true);
+        }
     }
 
     [Fact]

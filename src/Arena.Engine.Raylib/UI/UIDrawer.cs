@@ -34,8 +34,8 @@ internal sealed class UIDrawer : IDisposable
         _stage = new UIStageRenderer(log);
     }
 
-    /// <summary>Draws the UI of <paramref name="world"/> on a surface of the given size (call inside the frame's drawing).</summary>
-    public void Draw(World world, int surfaceWidth, int surfaceHeight)
+    /// <summary>Draws the UI of <paramref name="world"/> on a surface of the given height (the scale follows the height) (call inside the frame's drawing).</summary>
+    public void Draw(World world, int surfaceHeight)
     {
         _textures.Sweep();
         if (world.GetSystem<UISystem>() is not { } ui) return;

@@ -13,7 +13,7 @@ internal static class UIPass
     private static readonly ConditionalWeakTable<RaylibBackend, UIDrawer> Drawers = new();
 
     /// <summary>Draws the world's UI; call while the frame is being drawn, after the 3D pass.</summary>
-    public static void Draw(RaylibBackend backend, World world, int surfaceWidth, int surfaceHeight, string? fontPath)
+    public static void Draw(RaylibBackend backend, World world, int surfaceHeight, string? fontPath)
     {
         if (world.GetSystem<UISystem>() is null) return;
         if (!Drawers.TryGetValue(backend, out var drawer))
@@ -21,6 +21,6 @@ internal static class UIPass
             drawer = new UIDrawer(fontPath, world.Log);
             Drawers.Add(backend, drawer);
         }
-        drawer.Draw(world, surfaceWidth, surfaceHeight);
+        drawer.Draw(world, surfaceHeight);
     }
 }

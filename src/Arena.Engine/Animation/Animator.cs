@@ -86,7 +86,12 @@ public sealed partial class Animator : Component
     /// </summary>
     public void Play(string stateName, float normalizedTime = float.NaN) => Play(StableHash.Of(stateName), normalizedTime, stateName);
 
-    public void Play(string stateName, int layer, float normalizedTime) => Play(stateName, normalizedTime);
+    /// <summary>As <see cref="Play(string, float)"/> on a layer; only layer 0 exists, so another layer logs a warning and plays nothing.</summary>
+    public void Play(string stateName, int layer, float normalizedTime)
+    {
+        if (layer == 0) Play(stateName, normalizedTime);
+        else Node.World.Log.Warning($"Animator on '{Node.Name}': no layer {layer} for state '{stateName}', only layer 0");
+    }
 
     public void Play(int stateNameHash, float normalizedTime = float.NaN) => Play(stateNameHash, normalizedTime, null);
 
@@ -99,8 +104,8 @@ public sealed partial class Animator : Component
 
     public bool HasState(int layer, int stateNameHash) => layer == 0 && FindState(stateNameHash) is not null;
 
-    /// <summary>The current state of layer 0 (a pending Play shows from the next step); default when none.</summary>
-    public AnimatorStateInfo GetCurrentStateInfo(int layer = 0) => _current is null ? default : Info(_current);
+    /// <summary>The current state of layer 0 (a pending Play shows from the next step); default when none or for another layer.</summary>
+    public AnimatorStateInfo GetCurrentStateInfo(int layer = 0) => layer != 0 || _current is null ? default : Info(_current);
 
     /// <summary>The clip of the current state, or null.</summary>
     public AnimationClip? GetCurrentClip() => _current?.Clip;

@@ -28,7 +28,7 @@ internal static class AssetDecoder
                 AssetKind.Timeline => Named(Json<TimelineAsset>(entry, source), entry.Name),
                 AssetKind.UIPackage => new UIPackageAsset(entry.Name, Text(entry)),
                 AssetKind.SpriteAtlas => Atlas(bundle, entry, source),
-                AssetKind.Manifest => Manifest(entry, source),
+                AssetKind.Manifest => Manifest(entry),
                 AssetKind.DataAsset => DataAssetFormat.Read(Text(entry), source),
                 AssetKind.Scene => throw new ContentLoadException($"{source}: a scene is loaded through the scene manager, not as an asset"),
                 _ => throw new ContentLoadException($"{source}: unknown asset kind {entry.Kind}"),
@@ -85,7 +85,7 @@ internal static class AssetDecoder
     private static Texture2D TextureOf(AssetBundle bundle, string name, string source) =>
         bundle.LoadAsset(name) as Texture2D ?? throw new ContentLoadException($"{source}: no texture '{name}' in the bundle");
 
-    private static AssetBundleManifest Manifest(BundleEntry entry, string source) => AssetBundleManifest.FromJson(Text(entry));
+    private static AssetBundleManifest Manifest(BundleEntry entry) => AssetBundleManifest.FromJson(Text(entry));
 
     private static T Json<T>(BundleEntry entry, string source) where T : class =>
         JsonSerializer.Deserialize<T>(entry.Payload.Span, ContentJson.Options) ?? throw new ContentLoadException($"{source}: empty {typeof(T).Name}");

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Arena.Engine.Hosting;
 
 /// <summary>
@@ -70,6 +72,26 @@ public sealed class GameHost : IDisposable
             if (condition()) return true;
             if (ShouldStop) return condition();
             RunFrame();
+        }
+        return condition();
+    }
+
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds; false when <paramref name="timeout"/>
+    /// of wall-clock time passed first. For waits on real I/O or other threads, whose progress a
+    /// frame count says nothing about: other threads get a turn between frames.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, TimeSpan timeout)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        if (timeout < TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(timeout), timeout, "must not be negative");
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < timeout)
+        {
+            if (condition()) return true;
+            if (ShouldStop) return condition();
+            RunFrame();
+            Thread.Yield();
         }
         return condition();
     }

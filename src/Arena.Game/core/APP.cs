@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using Arena.Engine;
 using Arena.Lua;
 
 namespace Arena.Game;
@@ -10,8 +12,14 @@ namespace Arena.Game;
 [LuaExport]
 public static class APP
 {
-    /// <summary>True once the start-up scripts have run and every callback is registered.</summary>
-    public static bool GameInit { get; set; }
+    private static readonly WorldLocal<StrongBox<bool>> GameInitFlag = new(static () => new StrongBox<bool>());
+
+    /// <summary>True once the start-up scripts of the current world have run and every callback is registered.</summary>
+    public static bool GameInit
+    {
+        get => GameInitFlag.Value.Value;
+        set => GameInitFlag.Value.Value = value;
+    }
 
     public static ABResources ABResources => ABResources.GetInstance();
 

@@ -1,3 +1,5 @@
+using Arena.Engine;
+
 namespace Arena.Game;
 
 /// <summary>
@@ -8,16 +10,33 @@ namespace Arena.Game;
 /// </summary>
 public static class GameLoop
 {
-    internal static readonly LifecycleHook<Action> Start = new(nameof(onStart));
-    internal static readonly LifecycleHook<Action> Enable = new(nameof(onEnable));
-    internal static readonly LifecycleHook<Action> Disable = new(nameof(onDisable));
-    internal static readonly LifecycleHook<Action> Update = new(nameof(onUpdate));
-    internal static readonly LifecycleHook<Action> FixedUpdate = new(nameof(onFixedUpdate));
-    internal static readonly LifecycleHook<Action> LateUpdate = new(nameof(onLateUpdate));
-    internal static readonly LifecycleHook<Action> Destroy = new(nameof(onDestroy));
-    internal static readonly LifecycleHook<Action<bool>> ApplicationFocus = new(nameof(onApplicationFocus));
-    internal static readonly LifecycleHook<Action<bool>> ApplicationPause = new(nameof(onApplicationPause));
-    internal static readonly LifecycleHook<Action> ApplicationQuit = new(nameof(onApplicationQuit));
+    /// <summary>One set of hooks per world: a subscriber of one game never fires in the next.</summary>
+    private sealed class Hooks
+    {
+        public readonly LifecycleHook<Action> Start = new(nameof(onStart));
+        public readonly LifecycleHook<Action> Enable = new(nameof(onEnable));
+        public readonly LifecycleHook<Action> Disable = new(nameof(onDisable));
+        public readonly LifecycleHook<Action> Update = new(nameof(onUpdate));
+        public readonly LifecycleHook<Action> FixedUpdate = new(nameof(onFixedUpdate));
+        public readonly LifecycleHook<Action> LateUpdate = new(nameof(onLateUpdate));
+        public readonly LifecycleHook<Action> Destroy = new(nameof(onDestroy));
+        public readonly LifecycleHook<Action<bool>> ApplicationFocus = new(nameof(onApplicationFocus));
+        public readonly LifecycleHook<Action<bool>> ApplicationPause = new(nameof(onApplicationPause));
+        public readonly LifecycleHook<Action> ApplicationQuit = new(nameof(onApplicationQuit));
+    }
+
+    private static readonly WorldLocal<Hooks> Current = new(static () => new Hooks());
+
+    internal static LifecycleHook<Action> Start => Current.Value.Start;
+    internal static LifecycleHook<Action> Enable => Current.Value.Enable;
+    internal static LifecycleHook<Action> Disable => Current.Value.Disable;
+    internal static LifecycleHook<Action> Update => Current.Value.Update;
+    internal static LifecycleHook<Action> FixedUpdate => Current.Value.FixedUpdate;
+    internal static LifecycleHook<Action> LateUpdate => Current.Value.LateUpdate;
+    internal static LifecycleHook<Action> Destroy => Current.Value.Destroy;
+    internal static LifecycleHook<Action<bool>> ApplicationFocus => Current.Value.ApplicationFocus;
+    internal static LifecycleHook<Action<bool>> ApplicationPause => Current.Value.ApplicationPause;
+    internal static LifecycleHook<Action> ApplicationQuit => Current.Value.ApplicationQuit;
 
 #pragma warning disable IDE1006 // the hooks keep the names the game's code uses
     public static event Action onStart { add => Start.Add(value); remove => Start.Remove(value); }
@@ -42,9 +61,11 @@ public static class GameLoop
     /// <summary>Raises the per-frame hook (also used by the launcher scene before the boot component exists).</summary>
     public static void RaiseUpdate() => Update.Raise();
 
+    /// <summary>Drops every subscriber of the current world's hooks.</summary>
     internal static void ClearAll()
     {
-        Start.Clear(); Enable.Clear(); Disable.Clear(); Update.Clear(); FixedUpdate.Clear();
-        LateUpdate.Clear(); Destroy.Clear(); ApplicationFocus.Clear(); ApplicationPause.Clear(); ApplicationQuit.Clear();
+        var h = Current.Value;
+        h.Start.Clear(); h.Enable.Clear(); h.Disable.Clear(); h.Update.Clear(); h.FixedUpdate.Clear();
+        h.LateUpdate.Clear(); h.Destroy.Clear(); h.ApplicationFocus.Clear(); h.ApplicationPause.Clear(); h.ApplicationQuit.Clear();
     }
 }

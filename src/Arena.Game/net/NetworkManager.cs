@@ -16,7 +16,8 @@ namespace Arena.Game;
 [LuaExport]
 public sealed class NetworkManager : Singleton<NetworkManager>
 {
-    private static HttpClents? s_httpClents;
+    // One HTTP client per manager, and so per world: it is made over this manager's HTTP service.
+    private HttpClents? _httpClents;
 
     private readonly Dictionary<string, Socket> _sockets = new(StringComparer.Ordinal);
     private WService? _socketService;
@@ -90,11 +91,11 @@ public sealed class NetworkManager : Singleton<NetworkManager>
         if (!string.IsNullOrEmpty(headersKey) && headersValue is not null)
             headers = new Dictionary<string, string>(StringComparer.Ordinal) { [headersKey] = headersValue };
         var http = new HttpClents(HttpService, headers);
-        s_httpClents = http;
+        _httpClents = http;
         return http;
     }
 
-    public HttpClents? GetHttp() => s_httpClents;
+    public HttpClents? GetHttp() => _httpClents;
 
     /// <summary>The event reporter's record counter, then adds 1 to it.</summary>
     public int IncreaseGrowingSeed()
@@ -118,7 +119,7 @@ public sealed class NetworkManager : Singleton<NetworkManager>
         // Each socket removes itself from the map while it is disposed.
         foreach (var socket in _sockets.Values.ToArray()) socket.Dispose();
         _sockets.Clear();
-        s_httpClents?.Dispose();
+        _httpClents?.Dispose();
     }
 
     /// <summary>Forgets the instance, the shared HTTP client and the services (tests).</summary>
@@ -130,8 +131,8 @@ public sealed class NetworkManager : Singleton<NetworkManager>
             foreach (var socket in manager._sockets.Values.ToArray()) socket.Dispose();
             manager._socketService?.Dispose();
             manager._httpService?.Dispose();
+            manager._httpClents = null;
         }
-        s_httpClents = null;
         ResetInstance();
     }
 }

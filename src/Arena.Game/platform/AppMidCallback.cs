@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Globalization;
 using Arena.Engine;
 
@@ -20,14 +21,21 @@ public sealed class AppMidCallback : Component
     /// Raised for every root node "UIPanel" of the active scene when the update dialog was put
     /// off: the launcher subscribes and starts that node's resource download.
     /// </summary>
-    public static event Action<Node>? ResourceDownloadRequested;
+    public static event Action<Node>? ResourceDownloadRequested
+    {
+        add { lock (Gate) DownloadRequests.Value.Value += value; }
+        remove { lock (Gate) DownloadRequests.Value.Value -= value; }
+    }
+
+    private static readonly WorldLocal<StrongBox<Action<Node>?>> DownloadRequests = new(static () => new StrongBox<Action<Node>?>());
 
     /// <summary>The receiver: the component of the node "AppMidCallback", made (and kept across scene loads) when there is none.</summary>
     public static AppMidCallback Init()
     {
         lock (Gate)
         {
-            if (_instance is { IsAlive: true }) return _instance;
+            // A receiver of an earlier world, even one still standing, never answers for this one.
+            if (_instance is { IsAlive: true } && ReferenceEquals(_instance.World, World.Current)) return _instance;
             var world = World.RequireCurrent();
             var node = world.FindNode(NodeName);
             var found = node?.GetComponent<AppMidCallback>();
@@ -46,7 +54,7 @@ public sealed class AppMidCallback : Component
     internal static void ResetForTests()
     {
         lock (Gate) _instance = null;
-        ResourceDownloadRequested = null;
+        lock (Gate) DownloadRequests.Value.Value = null;
     }
 
     public void Ad_Callback(string text)
@@ -109,7 +117,7 @@ public sealed class AppMidCallback : Component
         foreach (var root in roots)
         {
             if (root.Name != DownloadPanelName) continue;
-            var start = ResourceDownloadRequested;
+            var start = DownloadRequests.Value.Value;
             if (start is null) Debug.LogWarning("AppMidCallback.ApplicationQuitCallback: no resource downloader is listening");
             else start(root);
         }

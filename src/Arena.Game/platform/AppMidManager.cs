@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Globalization;
 using System.Net.NetworkInformation;
 using Arena.Engine;
@@ -18,14 +19,14 @@ public class AppMidManager
     private static readonly object InstanceGate = new();
 
     public int channelId;
-    private static AppMidManager? s_Instance;
+    private static readonly WorldLocal<StrongBox<AppMidManager?>> Instances = new(static () => new StrongBox<AppMidManager?>());
     public bool needUpateRes;
     public string ClientVersion = string.Empty;
 
     protected internal AppMidManager() { }
 
     /// <summary>
-    /// The process-wide bridge, made on first use: the plain bridge in development mode and on
+    /// The current world's bridge, made on first use: the plain bridge in development mode and on
     /// the desktop build, the publisher edition on the phone (with the SDK's message receiver).
     /// Any other platform gets the plain bridge too, so callers always have answers.
     /// </summary>
@@ -33,14 +34,15 @@ public class AppMidManager
     {
         get
         {
-            var known = s_Instance;
+            var slot = Instances.Value;
+            var known = slot.Value;
             if (known is not null) return known;
             lock (InstanceGate)
             {
-                if (s_Instance is not null) return s_Instance;
+                if (slot.Value is not null) return slot.Value;
                 if (Define.IsEditorMode || Define.IsWinPc)
                 {
-                    s_Instance = new AppMidManager();
+                    slot.Value = new AppMidManager();
                 }
                 else if (Define.IsAndroid)
                 {
@@ -50,22 +52,22 @@ public class AppMidManager
                     var made = new AppMidManagerKorrin();
                     AppMidCallback.Init();
                     // Published only with its receiver in place, so SDK answers always have a node.
-                    s_Instance = made;
+                    slot.Value = made;
                 }
                 else
                 {
                     Debug.LogWarning("AppMidManager: no publisher SDK on this platform, the plain bridge answers");
-                    s_Instance = new AppMidManager();
+                    slot.Value = new AppMidManager();
                 }
-                return s_Instance;
+                return slot.Value;
             }
         }
     }
 
-    /// <summary>Forgets the instance (test isolation).</summary>
+    /// <summary>Forgets the current world's bridge (test isolation).</summary>
     internal static void ResetInstance()
     {
-        lock (InstanceGate) s_Instance = null;
+        lock (InstanceGate) Instances.Value.Value = null;
     }
 
     public string GetClientVersion() => ClientVersion;

@@ -7,57 +7,13 @@ namespace Arena.Game;
 /// payment and the update dialog go to the SDK's platform class; a few operations keep local
 /// answers. Payment and login arguments are passed on, never logged. Main thread.
 /// </summary>
-public sealed class AppMidManagerKorrin : AppMidManager
+public sealed class AppMidManagerKorrin : SdkForwardingAppMidManager
 {
-    public readonly JavaClass? mJavaClass;
-    public bool is_play_test_ad;
-    private readonly JniForwarder _sdk;
-
     public AppMidManagerKorrin() : this(JavaClass.Find(PublisherSdkSimulator.JniClassName)) { }
 
-    internal AppMidManagerKorrin(JavaClass? javaClass)
-    {
-        mJavaClass = javaClass;
-        _sdk = new JniForwarder(javaClass, nameof(AppMidManagerKorrin));
-    }
-
-    /// <summary>The SDK's device id, asked with the product key of the settings (never logged).</summary>
-    public override string Device_GetUUID()
-    {
-        var key = PlatformSettings.Current.ProductKey;
-        if (key.Length == 0)
-        {
-            Debug.LogError($"AppMidManagerKorrin.Device_GetUUID: the SDK product key is not set ('sdkProductKey' in {PlatformSettings.SettingsFile} or {PlatformSettings.ProductKeyVariable})");
-            return string.Empty;
-        }
-        return _sdk.Text(nameof(Device_GetUUID), "device_getUUID", string.Empty, true, key) ?? string.Empty;
-    }
+    internal AppMidManagerKorrin(JavaClass? javaClass) : base(javaClass, nameof(AppMidManagerKorrin)) { }
 
     public override string GetAppPackageName() => _sdk.Text(nameof(GetAppPackageName), "app_getPackageName", string.Empty, true) ?? string.Empty;
-
-    public override int Device_GetApnType() => _sdk.Int(nameof(Device_GetApnType), "device_getApnType", -1);
-
-    public override string Device_GetDeviceInfo() => _sdk.Text(nameof(Device_GetDeviceInfo), "device_getDeviceInfo", string.Empty, true) ?? string.Empty;
-
-    public override string Device_GetDeviceName() => _sdk.Text(nameof(Device_GetDeviceName), "device_getDeviceName", string.Empty, true) ?? string.Empty;
-
-    public override string Device_GetUDID() => _sdk.Text(nameof(Device_GetUDID), "device_getUDID", string.Empty, true) ?? string.Empty;
-
-    public override string Device_GetIDFA() => _sdk.Text(nameof(Device_GetIDFA), "device_getIDFA", string.Empty, true) ?? string.Empty;
-
-    public override void Device_SetChannelId(int value) => _sdk.Void(nameof(Device_SetChannelId), "device_setChannelId", value);
-
-    public override string Device_GetChannelId() => _sdk.Text(nameof(Device_GetChannelId), "device_getChannelId", string.Empty, true) ?? string.Empty;
-
-    public override string Device_GetVersionName() => _sdk.Text(nameof(Device_GetVersionName), "device_getVersionName", string.Empty, true) ?? string.Empty;
-
-    public override int Device_GetVersionCode() => _sdk.Int(nameof(Device_GetVersionCode), "device_getVersionCode", 10000);
-
-    public override string App_GetChannelNickname() => _sdk.Text(nameof(App_GetChannelNickname), "app_getChannelNickname", string.Empty, true) ?? string.Empty;
-
-    public override int Device_getOperator() => _sdk.Int(nameof(Device_getOperator), "device_getOperator", 0);
-
-    public override string Device_app_getServerName() => _sdk.Text(nameof(Device_app_getServerName), "app_getServerName", string.Empty, true) ?? string.Empty;
 
     /// <summary>Test mode answers at once as if the video was watched; otherwise the SDK gets the fixed text "1" in the ad id's place.</summary>
     public override void Ad_loadAndShowVideo(int positionId, int taskId, int sdkId, string adId, string index)
@@ -81,8 +37,6 @@ public sealed class AppMidManagerKorrin : AppMidManager
         if (is_play_test_ad) base.Ad_loadAndShowFullVideo(posId, inserType);
         else _sdk.Void(nameof(Ad_loadAndShowFullVideo), "ad_loadAndShowFullVideo", posId, inserType);
     }
-
-    public override string CallTest() => _sdk.Text(nameof(CallTest), "call_test", string.Empty, true) ?? string.Empty;
 
     public override bool OpenFeedBackPage() => true;
 
@@ -117,19 +71,9 @@ public sealed class AppMidManagerKorrin : AppMidManager
 
     public override bool QttShare(string code) => false;
 
-    public override void SetPlayAdState(bool ad_state) => is_play_test_ad = ad_state;
-
     public override bool GetPlayAdState() => is_play_test_ad;
 
-    public override string GetLoginTypes() => _sdk.Text(nameof(GetLoginTypes), "get_login_types", string.Empty, true) ?? string.Empty;
-
     public override string GetPayTypes() => _sdk.Text(nameof(GetPayTypes), "get_pay_types", string.Empty, true) ?? string.Empty;
-
-    public override void AuthLogin(int loginType) => _sdk.Void(nameof(AuthLogin), "auth_login", loginType);
-
-    public override void Device_TestHideActivity(int millisecond) => _sdk.Void(nameof(Device_TestHideActivity), "HideActivity", millisecond);
-
-    public override bool IsNeedCheckRealName() => _sdk.Bool(nameof(IsNeedCheckRealName), "sdk_realName");
 
     public override void WeiXinLogin() => _sdk.Int(nameof(WeiXinLogin), "weixin_login", 0);
 
@@ -139,8 +83,6 @@ public sealed class AppMidManagerKorrin : AppMidManager
 
     public override int WeiXinPay(string appid, string partnerId, string prepayId, string nonceStr, string timestamp, string package, string sign) =>
         _sdk.Int(nameof(WeiXinPay), "weixin_pay", 0, appid, partnerId, prepayId, nonceStr, timestamp, package, sign);
-
-    public override void ThirdPay(string payJson) => _sdk.Void(nameof(ThirdPay), "third_pay", payJson);
 
     /// <summary>The converted payment reply is not logged (only its length).</summary>
     public override string? WeiXinXMLToJson(string xml_data) => _sdk.Text(nameof(WeiXinXMLToJson), "weixin_xml_to_json", null, false, xml_data);

@@ -33,7 +33,9 @@ public sealed partial class GrowingManager
             : ";" + id + ";" + upToVersion + ";" + Apn() + ";" + isNeedUpdate);
 
     /// <summary>Kept for the version check's call; it reports nothing.</summary>
+#pragma warning disable IDE0060 // script-facing signature: scripts pass these arguments, this build has no use for them
     public void CheckUpdateRes(string targetVersion, bool needUpdate) { }
+#pragma warning restore IDE0060
 
     public void CheckUpdataApp(string checkResult, string needUpdate) =>
         Report(() => ";108;0;" + checkResult + ";" + Apn() + ";" + needUpdate);

@@ -129,7 +129,9 @@ public sealed partial class MiddleApi
     /// <summary>Opens the address in the system's browser: only absolute http/https addresses, handed over as one argument.</summary>
     public void OpenUrl(string url) => World.RequireCurrent().App.OpenUrl(url ?? string.Empty);
 
+#pragma warning disable IDE0060 // script-facing signature: scripts pass these arguments, this build has no use for them
     public bool GetUserDebugState(int userId) => false;
+#pragma warning restore IDE0060
 
     /// <summary>Form-style URL encoding of the UTF-8 bytes: a blank becomes "+", other unsafe characters "%" and two hex digits.</summary>
     public string UrlEncodeString(string data) => WebUtility.UrlEncode(data ?? string.Empty);

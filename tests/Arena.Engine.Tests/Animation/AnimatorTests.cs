@@ -128,6 +128,26 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void AnotherLayer_IsRefusedWithAWarning_AndLayerZeroPlays()
+    {
+        using var host = GameHost.CreateHeadless();
+        var warnings = new List<string>();
+        host.World.Log.MessageReceived += (m, _, t) => { if (t == Arena.Engine.Logging.LogType.Warning) warnings.Add(m); };
+        var (animator, _) = Make(Controller([Clip("a", 1f, true), Clip("b", 1f, true)], State("A", "a"), State("B", "b")));
+        host.RunFrames(1);
+
+        animator.Play("B", 1, 0f);
+        host.RunFrames(1);
+        Assert.True(animator.GetCurrentStateInfo().IsName("A"));
+        Assert.False(animator.GetCurrentStateInfo(1).IsName("A"));
+        Assert.Contains(warnings, w => w.Contains("layer 1"));
+
+        animator.Play("B", 0, 0f);
+        host.RunFrames(1);
+        Assert.True(animator.GetCurrentStateInfo().IsName("B"));
+    }
+
+    [Fact]
     public void TriggerAndBool_OfOneName_AreOneParameter()
     {
         using var host = GameHost.CreateHeadless();

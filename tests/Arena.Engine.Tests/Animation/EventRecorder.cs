@@ -15,5 +15,7 @@ public sealed class EventRecorder : Component
 
     public void OnCount(int value) => Calls.Add("count:" + value);
 
+#pragma warning disable IDE0051 // reached only by name, through the animation-event dispatch
     private void OnPrivate(AnimationEvent e) => Calls.Add("event:" + e.FunctionName + "@" + e.Time);
+#pragma warning restore IDE0051
 }

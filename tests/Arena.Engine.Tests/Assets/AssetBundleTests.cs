@@ -158,9 +158,9 @@ public class AssetBundleTests
         File.WriteAllBytes(path, BundleFileFormat.Write([Text("t", AssetKind.Text, "x")], false));
 
         var request = AssetBundle.LoadFromFileAsync(path);
-        Assert.True(host.RunUntil(() => request.isDone, 1_000_000));
+        Assert.True(host.RunUntil(() => request.isDone, TimeSpan.FromSeconds(30)));
         var all = request.assetBundle!.LoadAllAssetsAsync();
-        Assert.True(host.RunUntil(() => all.isDone, 1_000_000));
+        Assert.True(host.RunUntil(() => all.isDone, TimeSpan.FromSeconds(30)));
 
         Assert.Equal("async.ab", request.assetBundle!.name);
         Assert.Equal("t", Assert.Single(all.allAssets).Name);

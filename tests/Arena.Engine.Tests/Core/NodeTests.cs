@@ -159,6 +159,8 @@ public class NodeTests
     private sealed class MessageReceiver : Component
     {
         public List<string?> Received { get; } = new();
+#pragma warning disable IDE0051 // reached only by name, through the message dispatch
         private void OnMessage(string text) => Received.Add(text);
+#pragma warning restore IDE0051
     }
 }

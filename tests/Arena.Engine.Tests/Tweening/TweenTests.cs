@@ -6,9 +6,6 @@ namespace Arena.Engine.Tests.Tweening;
 
 public class TweenTests
 {
-    // The headless host steps 1/60 s; tweens advance in the frame they are made.
-    private const int FramesPerSecond = 60;
-
     private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 

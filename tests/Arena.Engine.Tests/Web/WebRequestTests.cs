@@ -20,11 +20,11 @@ public class WebRequestTests
         SynchronizationContext.SetSynchronizationContext(new MainThreadDispatcher());
         try
         {
-            var spins = 0;
+            var deadline = System.Diagnostics.Stopwatch.StartNew();
             while (!r.IsDone)
             {
                 Thread.Sleep(1);
-                Assert.True(++spins < 20_000, "request never finished");
+                Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(30), "request never finished");
             }
         }
         finally { SynchronizationContext.SetSynchronizationContext(null); }

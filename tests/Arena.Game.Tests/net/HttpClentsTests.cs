@@ -157,8 +157,12 @@ public sealed class HttpClentsTests : IClassFixture<DevServerFixture>, IDisposab
         _http.GetCSharpContentAsync(Url("/http/error500"));
         _http.GetCSharpContentAsync(Unreachable);
         _http.PostCSharpContentAsync(Unreachable, """{"data":"x"}""");
-        _net.Settle(2000);
-        Assert.Empty(_net.Calls);
+        // Positive signs that all four are done: the failures' log lines, and a later request's reply.
+        Assert.True(_net.Until(() => _net.Test.Logged("PostCSharpContentAsync " + Unreachable) && _net.Test.Logged("GetCSharpContentAsync " + Unreachable)));
+        _http.GetContentAsync(Url("/http/text?value=later"));
+        Assert.True(_net.UntilCall(Reply));
+        Assert.Equal(["later"], _net.CallsOf(Reply));
+        Assert.Equal([Reply + "|later"], _net.Calls);
         Assert.Empty(_reports);
     }
 
@@ -210,7 +214,7 @@ public sealed class HttpClentsTests : IClassFixture<DevServerFixture>, IDisposab
         _http.Channel!.SetTimeOut(TimeSpan.FromMilliseconds(150));
         var url = Url("/http/slow?ms=5000");
         _http.GetContentAsync(url);
-        Assert.True(_net.UntilCall(Error, 1, 3_000_000));
+        Assert.True(_net.UntilCall(Error));
         Assert.StartsWith(url, _net.CallsOf(Error).Single());
         Assert.Contains("timed out", _net.CallsOf(Error).Single());
     }

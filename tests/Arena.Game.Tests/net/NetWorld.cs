@@ -66,26 +66,39 @@ internal sealed class NetWorld : IDisposable
 
     public IEnumerable<string> CallsOf(string name) => Calls.Where(c => c.StartsWith(name + "|", StringComparison.Ordinal)).Select(c => c[(name.Length + 1)..]);
 
-    /// <summary>Runs frames until <paramref name="condition"/> holds (bounded by frames, not time).</summary>
-    public bool Until(Func<bool> condition, int maxFrames = 300_000) =>
+    /// <summary>How long a wait on the real server or its threads may take: generous, for a loaded machine.</summary>
+    public static readonly TimeSpan Deadline = TimeSpan.FromSeconds(30);
+
+    /// <summary>Runs frames, collecting the calls, until <paramref name="condition"/> holds; false once <see cref="Deadline"/> of wall-clock time passed.</summary>
+    public bool Until(Func<bool> condition) => Until(condition, Deadline);
+
+    public bool Until(Func<bool> condition, TimeSpan timeout) =>
         Test.Host.RunUntil(() =>
         {
             Pull();
-            if (condition()) return true;
-            Thread.Yield();
-            return false;
-        }, maxFrames);
+            return condition();
+        }, timeout);
 
-    public bool UntilCall(string name, int count = 1, int maxFrames = 300_000) => Until(() => CallsOf(name).Count() >= count, maxFrames);
+    public bool UntilCall(string name, int count = 1) => UntilCall(name, count, Deadline);
 
-    /// <summary>Runs a few more frames so anything wrongly pending would arrive, then collects the calls.</summary>
+    public bool UntilCall(string name, int count, TimeSpan timeout) => Until(() => CallsOf(name).Count() >= count, timeout);
+
+#pragma warning disable IDE0060 // kept so callers that pass a frame count still compile
+    /// <summary>As <see cref="Until(Func{bool})"/>: how many frames a reply takes says nothing about the server, so the bound is wall-clock time.</summary>
+    public bool Until(Func<bool> condition, int maxFrames) => Until(condition, Deadline);
+
+    /// <summary>As <see cref="UntilCall(string, int)"/>; the frame count is not the bound, <see cref="Deadline"/> is.</summary>
+    public bool UntilCall(string name, int count, int maxFrames) => UntilCall(name, count, Deadline);
+#pragma warning restore IDE0060
+
+    /// <summary>
+    /// Runs exactly <paramref name="frames"/> frames, then collects the calls: for work that needs
+    /// no I/O and so is done within them. It proves nothing about replies that did not arrive;
+    /// for those, wait for a later reply or a close.
+    /// </summary>
     public void Settle(int frames = 200)
     {
-        for (var i = 0; i < frames; i++)
-        {
-            Test.Host.RunFrame();
-            Thread.Yield();
-        }
+        Test.Host.RunFrames(frames);
         Pull();
     }
 

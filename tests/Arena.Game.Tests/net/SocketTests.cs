@@ -89,8 +89,13 @@ public sealed class SocketTests : IClassFixture<DevServerFixture>, IDisposable
         var socket = _net.Network.CreateSocket(_server.WebSocketUrl, "s");
         socket.Connect();
         socket.Dispose();
-        _net.Settle();
-        Assert.Empty(_net.Calls);
+        // A later socket connects and gets a reply: anything the first one wrongly raised comes before that.
+        var later = Connect("t");
+        later.Send("""{"F":"Echo","D":"later"}""");
+        Assert.True(_net.UntilCall(Message));
+        Assert.Equal(["success"], _net.CallsOf(Connected));
+        Assert.Empty(_net.CallsOf(Failure));
+        Assert.Equal(["later"], _net.CallsOf(Message).Select(b => (string)Body(b)["D"]!));
         Assert.Null(_net.Network.GetSocket("s"));
     }
 
@@ -171,9 +176,13 @@ public sealed class SocketTests : IClassFixture<DevServerFixture>, IDisposable
         var socket = Connect();
         socket.Send("""{"F":"Split","D":{"parts":5,"text":"a fairly long text that the server cuts into pieces"}}""");
         Assert.True(_net.UntilCall(Message));
-        _net.Settle();
-        var body = Body(_net.CallsOf(Message).Single());
-        Assert.Equal("a fairly long text that the server cuts into pieces", (string)body["D"]!["text"]!);
+        // A later reply: a second copy of the split message would come before it.
+        socket.Send("""{"F":"Echo","D":"after"}""");
+        Assert.True(_net.UntilCall(Message, 2));
+        var bodies = _net.CallsOf(Message).Select(Body).ToList();
+        Assert.Equal(2, bodies.Count);
+        Assert.Equal("a fairly long text that the server cuts into pieces", (string)bodies[0]["D"]!["text"]!);
+        Assert.Equal("after", (string)bodies[1]["D"]!);
         Assert.False(socket.IsDisposed);
     }
 

@@ -70,7 +70,7 @@ public sealed class WServiceListeningTests : IDisposable
         var channel = service.ConnectChannel("not a url");
         var errors = new List<int>();
         channel.ErrorCallback = (_, e) => errors.Add(e);
-        Assert.True(_net.Until(() => errors.Count > 0, 10));
+        _net.Settle(10);
         Assert.Equal([ErrorCode.ERR_WebsocketConnectError], errors);
         Assert.Equal(ErrorCode.ERR_WebsocketConnectError, channel.Error);
         Assert.Single(_net.CallsOf(EventNames.CALLBACK_NETWORK_CONNECTED_FAILURE));

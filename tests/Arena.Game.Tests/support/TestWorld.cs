@@ -6,8 +6,9 @@ using Arena.Engine.Storage;
 namespace Arena.Game.Tests.support;
 
 /// <summary>
-/// A headless host over throw-away folders (its own streaming assets and data folder), with the
-/// game's process-wide managers reset and every log line collected.
+/// A headless host over throw-away folders (its own streaming assets and data folder), with every
+/// log line collected. Its new world is a new game (managers and hooks belong to the world); the
+/// resets here also clear the replaceable sources that stay process-wide.
 /// </summary>
 internal sealed class TestWorld : IDisposable
 {

@@ -12,7 +12,9 @@ namespace Arena.Game;
 [LuaExport]
 public sealed class GlobalConfigComponent
 {
-    private static GlobalConfigComponent? _instance;
+    private static readonly WorldLocal<GlobalConfigComponent> Instances = new(static () => new GlobalConfigComponent());
+
+    private bool _coreModulesLoaded;
 
     private GlobalProto? _localGlobalProto;
     private LocalVerInfo? _localVerInfo;
@@ -37,21 +39,24 @@ public sealed class GlobalConfigComponent
     /// <summary>The platform bridge's version facts; the bridge manager installs itself here.</summary>
     public static IDeviceInfoBridge DeviceInfo { get; set; } = new DesktopDeviceInfoBridge();
 
-    /// <summary>The one instance, made on first use.</summary>
+    /// <summary>The current world's instance, made on first use.</summary>
     public static GlobalConfigComponent Instance
     {
         get
         {
-            if (_instance is not null) return _instance;
-            var made = new GlobalConfigComponent();
-            _instance = made;
-            made.LoadCoreModules();
-            return made;
+            var instance = Instances.Value;
+            if (!instance._coreModulesLoaded)
+            {
+                // Marked first: loading may ask for the instance again.
+                instance._coreModulesLoaded = true;
+                instance.LoadCoreModules();
+            }
+            return instance;
         }
     }
 
-    /// <summary>Forgets the instance (test isolation).</summary>
-    internal static void ResetInstance() => _instance = null;
+    /// <summary>Forgets the current world's instance (test isolation).</summary>
+    internal static void ResetInstance() => Instances.Reset();
 
     /// <summary>The global settings, parsed on first read; assigning has no effect.</summary>
     public GlobalProto GlobalProto

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using Arena.Engine;
 using Arena.Lua;
 
 namespace Arena.Game;
@@ -9,10 +11,12 @@ namespace Arena.Game;
 /// </summary>
 public class CustomLuaLoader : ILuaFileReader
 {
-    /// <summary>The binding's one file-reader instance: the last one constructed.</summary>
-    public static CustomLuaLoader? Instance { get; private set; }
+    private static readonly WorldLocal<StrongBox<CustomLuaLoader?>> Instances = new(static () => new StrongBox<CustomLuaLoader?>());
 
-    public CustomLuaLoader() => Instance = this;
+    /// <summary>The binding's one file-reader instance: the last one constructed in the current world.</summary>
+    public static CustomLuaLoader? Instance => Instances.Value.Value;
+
+    public CustomLuaLoader() => Instances.Value.Value = this;
 
     /// <summary>The bytes of LuaCore/<paramref name="fileName"/> (".lua" appended to module names that lack it), or null when unreadable.</summary>
     public virtual byte[]? ReadFile(string fileName)

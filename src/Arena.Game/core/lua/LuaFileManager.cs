@@ -14,7 +14,7 @@ public sealed class LuaFileManager
     private const string TopFolder = "Luas/";
     private const int CopyBufferSize = 128 * 1024;
 
-    private static LuaFileManager? _instance;
+    private static readonly WorldLocal<LuaFileManager> Instances = new(static () => new LuaFileManager());
 
     private readonly Dictionary<string, string> _luaFileDataDict = new(StringComparer.Ordinal);
     private readonly HashSet<string> _luaFilePathSet = new(StringComparer.Ordinal);
@@ -22,10 +22,11 @@ public sealed class LuaFileManager
     private string _scriptZipSource = ArchiveName;
     private bool _loadLuaScriptDone;
 
-    public static LuaFileManager GetInstance() => _instance ??= new LuaFileManager();
+    /// <summary>The current world's script files, made on first use.</summary>
+    public static LuaFileManager GetInstance() => Instances.Value;
 
-    /// <summary>Forgets the instance (test isolation).</summary>
-    internal static void ResetInstance() => _instance = null;
+    /// <summary>Forgets the current world's instance (test isolation).</summary>
+    internal static void ResetInstance() => Instances.Reset();
 
     /// <summary>Locates, reads and unpacks "Luas.zip"; only the first call does any work (later calls answer true).</summary>
     public bool LoadLuaScriptZip()

@@ -155,9 +155,11 @@ public sealed partial class FightManager
     }
 
     /// <summary>Effects get no id from the manager, so there is nothing to delete by one.</summary>
+#pragma warning disable IDE0060 // script-facing signature: scripts pass these arguments, this build has no use for them
     public void DelFightEffect(int id)
     {
     }
+#pragma warning restore IDE0060
 
     /// <summary>
     /// Disposes every effect of <see cref="effectDict"/> and empties it; the looping effects stay.

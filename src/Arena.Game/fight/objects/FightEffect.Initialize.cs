@@ -40,6 +40,7 @@ public sealed partial class FightEffect
     /// position and Euler angles given, <see cref="deleteTime"/> := <paramref name="time"/>, then
     /// played. The model path and state are not recorded, so no play limit applies.
     /// </summary>
+#pragma warning disable IDE0060 // script-facing signature: scripts pass these arguments, this build has no use for them
     public void Initialize(string game_model, Node parent, float time, float x, float y, float z, float face_x, float face_y, float face_z, string effectState)
     {
         ArgumentNullException.ThrowIfNull(game_model);
@@ -66,6 +67,7 @@ public sealed partial class FightEffect
         deleteTime = time;
         Play();
     }
+#pragma warning restore IDE0060
 
     /// <summary>Instantiates the template; a template that cannot be built is logged and leaves the effect without an instance (its hold is still given back by <see cref="Remove"/>).</summary>
     private static Node? Place(NodeTemplate template, string game_model)

@@ -89,7 +89,9 @@ public sealed partial class FightEffect : IDisposable
     public int GetId() => effectId;
 
     /// <summary>Activates or deactivates the instance at once; <paramref name="delay"/> is accepted and not used.</summary>
+#pragma warning disable IDE0060 // script-facing signature: scripts pass these arguments, this build has no use for them
     public void SetActive(bool active, float delay) => Live?.SetActive(active);
+#pragma warning restore IDE0060
 
     public Node? GetGameObject() => Live;
 

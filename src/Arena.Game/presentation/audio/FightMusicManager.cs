@@ -143,13 +143,17 @@ public sealed partial class FightMusicManager : Singleton<FightMusicManager>
     }
 
     /// <summary>Sounds are loose files, not bundles: nothing to load.</summary>
+#pragma warning disable IDE0060 // script-facing signature: scripts pass these arguments, this build has no use for them
     public void LoadAudioBundle(string bundleName)
     {
     }
+#pragma warning restore IDE0060
 
+#pragma warning disable IDE0060 // script-facing signature: scripts pass these arguments, this build has no use for them
     public void UnloadAudioBundle(string bundleName)
     {
     }
+#pragma warning restore IDE0060
 
     /// <summary>Hands every source that stopped back to the free queue (each frame, from <see cref="Init"/> on).</summary>
     private void Recycle()

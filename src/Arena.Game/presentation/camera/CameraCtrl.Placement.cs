@@ -62,5 +62,7 @@ public sealed partial class CameraCtrl
     public AudioSource? GetBackgroundAS() => backgroundAudioSource is { IsAlive: true } s ? s : null;
 
     /// <summary>Kept for callers of the close-up staging; the camera does nothing for it.</summary>
+#pragma warning disable IDE0060 // script-facing signature: scripts pass these arguments, this build has no use for them
     public void Closeup(int memberid, float StartTime, float StandTime, float EndTime, float DR, float timeScale) { }
+#pragma warning restore IDE0060
 }

@@ -178,12 +178,14 @@ public sealed class UIManager : Singleton<UIManager>
     /// needs the asset bundle manager and the reference tables, which this build does not have.
     /// The call logs an error and changes nothing.
     /// </summary>
+#pragma warning disable IDE0060 // script-facing signature: scripts pass these arguments, this build has no use for them
     public void CreateModelToUIObject(Node gameObject, string gameModel, string node, float x) =>
         Debug.LogError($"UIManager.CreateModelToUIObject({gameModel}, {node}) is not available: it needs the asset bundle manager and reference tables");
 
     /// <summary>Not available yet, as <see cref="CreateModelToUIObject"/>; logs an error and changes nothing.</summary>
     public void RemoveModelFromUIObject(Node gameObject, string node) =>
         Debug.LogError($"UIManager.RemoveModelFromUIObject({node}) is not available: it needs the reference tables");
+#pragma warning restore IDE0060
 
     public void ShowFps() => FindFps()?.ShowFps();
 
@@ -200,6 +202,7 @@ public sealed class UIManager : Singleton<UIManager>
     public void SetUiCameraShow(bool isShow) => uiStageCamera?.SetActive(isShow);
 
     /// <summary>Kept for scripts: the capture it once triggered stored nothing, so nothing is captured.</summary>
+#pragma warning disable IDE0060 // script-facing signature: scripts pass these arguments, this build has no use for them
     public void CameraScreenShot(int x, int y, int width, int height) { }
 
     public void DragonPlay(string layoutName, string animName, float timeScale, int playTimes) => NoSkeletalRuntime();
@@ -207,6 +210,7 @@ public sealed class UIManager : Singleton<UIManager>
     public void DragonPlayToProgress(string layoutName, string animName, float timeScale, int playTimes, float progress) => NoSkeletalRuntime();
 
     public void DragonStop(string layoutName, string animName) => NoSkeletalRuntime();
+#pragma warning restore IDE0060
 
     private static void NoSkeletalRuntime() =>
         Debug.LogWarning("UIManager: 2D skeletal animations are not supported in this build; the call does nothing");

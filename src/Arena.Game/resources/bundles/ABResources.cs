@@ -33,7 +33,13 @@ public sealed partial class ABResources : Singleton<ABResources>, IDisposable
     public Dictionary<string, int> NoReleaseDict = new(StringComparer.Ordinal);
 
     /// <summary>The manifest: every bundle's full dependency list; set by <see cref="Init"/>.</summary>
-    public static AssetBundleManifest? AssetBundleManifestObject { get; set; }
+    public static AssetBundleManifest? AssetBundleManifestObject
+    {
+        get => Manifests.Value.Value;
+        set => Manifests.Value.Value = value;
+    }
+
+    private static readonly WorldLocal<System.Runtime.CompilerServices.StrongBox<AssetBundleManifest?>> Manifests = new(static () => new());
 
     public ABResources() => ResourceContentTypes.Register();
 

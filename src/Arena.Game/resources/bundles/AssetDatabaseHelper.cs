@@ -7,9 +7,11 @@ namespace Arena.Game;
 /// </summary>
 public static class AssetDatabaseHelper
 {
+#pragma warning disable IDE0060 // script-facing signature: scripts pass these arguments, this build has no use for them
     public static string[]? GetAssetBundleDependencies(string assetBundleName, bool recursive) => null;
 
     public static string[] GetAssetPathsFromAssetBundle(string assetBundleName) => [];
 
     public static object? LoadAssetAtPath(string path) => null;
+#pragma warning restore IDE0060
 }

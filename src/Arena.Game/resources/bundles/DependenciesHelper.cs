@@ -1,3 +1,5 @@
+using Arena.Engine;
+
 namespace Arena.Game;
 
 /// <summary>Bundles' dependency lists (read from the manifest once per bundle) and the order to load them in. Main thread.</summary>
@@ -5,10 +7,19 @@ public static class DependenciesHelper
 {
     public const string CycleMessage = "包有循环依赖，请重新标记: ";
 
-    /// <summary>Bundle name → every direct and indirect dependency, as the manifest lists them. Only present lists are kept; never emptied.</summary>
-    public static readonly Dictionary<string, string[]> DependenciesCache = new(StringComparer.Ordinal);
+    // The lists come from the world's manifest, so each world keeps its own.
+    private sealed class Caches
+    {
+        public readonly Dictionary<string, string[]> Dependencies = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, string[]> Sorted = new(StringComparer.Ordinal);
+    }
 
-    private static readonly Dictionary<string, string[]> SortedCache = new(StringComparer.Ordinal);
+    private static readonly WorldLocal<Caches> Current = new(static () => new Caches());
+
+    /// <summary>Bundle name → every direct and indirect dependency, as the manifest lists them. Only present lists are kept; never emptied.</summary>
+    public static Dictionary<string, string[]> DependenciesCache => Current.Value.Dependencies;
+
+    private static Dictionary<string, string[]> SortedCache => Current.Value.Sorted;
 
     /// <summary>Forgets every cached list and order (test isolation).</summary>
     internal static void ClearCaches()

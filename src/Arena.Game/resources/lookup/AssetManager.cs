@@ -4,11 +4,14 @@ using Arena.Lua;
 
 namespace Arena.Game;
 
-/// <summary>A registry of templates by key, kept for the whole run (entries are replaced, never removed). Main thread.</summary>
+/// <summary>A registry of templates by key, kept as long as the world (entries are replaced, never removed). Main thread.</summary>
 [LuaExport]
 public sealed class AssetManager : Singleton<AssetManager>
 {
-    public static readonly Dictionary<string, object> mPrefabs = new(StringComparer.Ordinal);
+    private static readonly WorldLocal<Dictionary<string, object>> Prefabs = new(static () => new Dictionary<string, object>(StringComparer.Ordinal));
+
+    /// <summary>The current world's templates by key.</summary>
+    public static Dictionary<string, object> mPrefabs => Prefabs.Value;
 
     public void AddPrefab(string key, object obj)
     {

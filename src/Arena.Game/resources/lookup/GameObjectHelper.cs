@@ -45,7 +45,9 @@ public static class GameObjectHelper
     public static MaterialAsset? GetMaterialInABPaths(string abName, List<string> paths) => Get<MaterialAsset>(abName, paths);
 
     /// <summary>The sprite atlas found with the keys of <paramref name="abName"/> split at "/"; <paramref name="paths"/> is not used.</summary>
+#pragma warning disable IDE0060 // script-facing signature: scripts pass these arguments, this build has no use for them
     public static SpriteAtlas? GetTextureInABPaths(string abName, List<string> paths) => Get<SpriteAtlas>(abName, [.. abName.Split('/')]);
+#pragma warning restore IDE0060
 
     /// <summary>The asset of <paramref name="key"/> in a node's (or a template's) reference table; throws when the node has none.</summary>
     public static object? Get(object gameObject, string key)

@@ -98,10 +98,12 @@ public static class BundlesInfoHelper
     }
 
     /// <summary>Does nothing in this build (it needs the editor's asset database).</summary>
+#pragma warning disable IDE0060 // script-facing signature: scripts pass these arguments, this build has no use for them
     public static void AddBundle(string bundleName, object data) { }
 
     /// <summary>Does nothing in this build (it needs the editor's asset database).</summary>
     public static void GetRefCtlObjChild(RefCtlObj refObj, object gameObjct) { }
+#pragma warning restore IDE0060
 
     private static List<RefCtlObj>? FindList(Dictionary<string, Dictionary<string, List<RefCtlObj>>> info, string bundleName)
     {

@@ -61,8 +61,10 @@ public static partial class ZipUtility
     /// A file is listed under the folder it lies in. Listing by position (the files after the last
     /// folder entry) would put the zone's own files under its first subfolder.
     /// </remarks>
+#pragma warning disable IDE0060 // the zone's path stays in the signature its callers use; keys come from the entry names
     public static (Dictionary<string, List<string>>? Folders, Dictionary<string, string>? Files) UnzipConfigZoneFromZip(
         Stream? _zip_file, string? configZonePath, string? _password)
+#pragma warning restore IDE0060
     {
         if (_zip_file is null) return (null, null);
         var folders = new Dictionary<string, List<string>>(StringComparer.Ordinal);

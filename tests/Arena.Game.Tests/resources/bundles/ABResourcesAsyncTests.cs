@@ -4,7 +4,8 @@ namespace Arena.Game.Tests.resources.bundles;
 
 public class ABResourcesAsyncTests
 {
-    private const int MaxFrames = 1_000_000;
+    // The bundle files are read on other threads: a wall-clock bound, never a frame count.
+    private static readonly TimeSpan Deadline = TimeSpan.FromSeconds(30);
 
     [Fact]
     public void LoadBundleAsync_LoadsTheDependenciesFirst_AcrossFrames()
@@ -15,7 +16,7 @@ public class ABResourcesAsyncTests
         b.Manifest(("hero.ab", ["common.ab"]), ("common.ab", []));
 
         var task = b.AB.LoadBundleAsync("hero.ab");
-        Assert.True(b.World.Host.RunUntil(() => task.IsCompleted, MaxFrames));
+        Assert.True(b.World.Host.RunUntil(() => task.IsCompleted, Deadline));
 
         Assert.True(task.IsCompletedSuccessfully);
         Assert.Equal(["common.ab", "hero.ab"], b.AB.bundles.Keys);
@@ -31,7 +32,7 @@ public class ABResourcesAsyncTests
 
         var first = b.AB.LoadOneBundleAsync("hero.ab");
         var second = b.AB.LoadOneBundleAsync("Hero.ab");
-        Assert.True(b.World.Host.RunUntil(() => first.IsCompleted && second.IsCompleted, MaxFrames));
+        Assert.True(b.World.Host.RunUntil(() => first.IsCompleted && second.IsCompleted, Deadline));
 
         Assert.True(first.IsCompletedSuccessfully && second.IsCompletedSuccessfully);
         Assert.Equal(2, b.Count("hero.ab"));
@@ -52,7 +53,7 @@ public class ABResourcesAsyncTests
         var pending = b.AB.LoadOneBundleAsync("hero.ab");
         b.AB.LoadOneBundle("hero.ab", false);
         var kept = b.AB.GetAssetBundle("hero.ab");
-        Assert.True(b.World.Host.RunUntil(() => pending.IsCompleted, MaxFrames));
+        Assert.True(b.World.Host.RunUntil(() => pending.IsCompleted, Deadline));
 
         Assert.Equal(2, b.Count("hero.ab"));
         Assert.Same(kept, b.AB.GetAssetBundle("hero.ab"));
@@ -65,7 +66,7 @@ public class ABResourcesAsyncTests
         b.Manifest(("ghost.ab", []));
 
         var task = b.AB.LoadBundleAsync("ghost.ab");
-        Assert.True(b.World.Host.RunUntil(() => task.IsCompleted, MaxFrames));
+        Assert.True(b.World.Host.RunUntil(() => task.IsCompleted, Deadline));
 
         var e = Assert.IsType<BundleNotFoundException>(task.Exception!.GetBaseException());
         Assert.Equal("assets bundle not found: ghost.ab", e.Message);

@@ -22,7 +22,7 @@ public class BundleDownloaderTests
         Assert.Equal("{\"install_version\":\"1.0.0\",\"code\":6}", File.ReadAllText(Path.Combine(w.HotFolder, HotVersionFile.FileName)));
         Assert.Equal(6, new BundleDownloader().GetLocalVersionCode());
         Assert.Equal(100, downloader.Progress);
-        Assert.True(w.Reported(";104;1.0.0;") && w.Reported(";105;1.0.0;") && w.Reported(";106;1.0.0;"));
+        Assert.True(w.Until(() => w.Reported(";104;1.0.0;") && w.Reported(";105;1.0.0;") && w.Reported(";106;1.0.0;")));
     }
 
     [Fact]
@@ -57,7 +57,7 @@ public class BundleDownloaderTests
         w.Test.Host.RunFrames(2);
 
         Assert.Empty(w.Packages.Requests);
-        Assert.True(w.Reported(";104;1.0.0;") && w.Reports.Exists(r => r.Contains(";104;1.0.0;") && r.Contains(";false")));
+        Assert.True(w.Until(() => w.Reported(";104;1.0.0;") && w.Reports.Exists(r => r.Contains(";104;1.0.0;") && r.Contains(";false"))));
         Assert.Equal(0, downloader.Progress);
     }
 

@@ -51,7 +51,7 @@ public class LauncherSceneTests
         Assert.Equal(["5.zip", "6.zip"], w.Packages.Requests.ToArray());
         Assert.Equal("1.0.0_4", AppMidManager.Instance.GetClientVersion());
         Assert.Equal("{\"install_version\":\"1.0.0\",\"code\":6}", File.ReadAllText(Path.Combine(w.HotFolder, HotVersionFile.FileName)));
-        Assert.True(w.Reported(";106;1.0.0;"));
+        Assert.True(w.Until(() => w.Reported(";106;1.0.0;")));
 
         // The same data folder on the next start: the record says 6, nothing is fetched.
         w.Packages.Requests.Clear();
@@ -100,11 +100,11 @@ public class LauncherSceneTests
         Assert.Equal(state, launcher.GetClientVersionState());
         Assert.Equal(force.Length > 0 ? force : tips, launcher.GetUpdateVersion());
         var opened = ((HeadlessPlatformServices)w.World.App.Platform).OpenedUrls;
-        Assert.True(w.Until(() => opened.Count > 0, 50_000));
+        Assert.True(w.Until(() => opened.Count > 0));
         Assert.EndsWith("/app", opened[0].ToString());
         w.Test.Host.RunFrames(120);
         Assert.False(InInit(w));
-        Assert.True(w.Reported(";108;0;1;"));
+        Assert.True(w.Until(() => w.Reported(";108;0;1;")));
     }
 
     [Fact]

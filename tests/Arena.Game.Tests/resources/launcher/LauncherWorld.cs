@@ -139,20 +139,30 @@ internal sealed class LauncherWorld : IDisposable
         GlobalConfigComponent.Instance.SetHostUpdateInfo(new HostUpdateDict { res_url_path = Server.BaseUrl + PackageHost.Path, hotupdate_url_list = list });
     }
 
-    /// <summary>Runs frames (giving the server threads a turn) until the task completes.</summary>
-    public T Await<T>(Task<T> task, int maxFrames = 200_000)
+    /// <summary>How long a wait on the real server or its threads may take: generous, for a loaded machine.</summary>
+    public static readonly TimeSpan Deadline = TimeSpan.FromSeconds(30);
+
+    /// <summary>Runs frames until the task completes (at most <see cref="Deadline"/> of wall-clock time).</summary>
+    public T Await<T>(Task<T> task) => Await(task, Deadline);
+
+    public T Await<T>(Task<T> task, TimeSpan timeout)
     {
-        Assert.True(Until(() => task.IsCompleted, maxFrames), "the task did not complete");
+        Assert.True(Until(() => task.IsCompleted, timeout), "the task did not complete");
         return task.Result;
     }
 
-    public bool Until(Func<bool> condition, int maxFrames = 200_000) =>
-        Test.Host.RunUntil(() =>
-        {
-            if (condition()) return true;
-            Thread.Yield();
-            return false;
-        }, maxFrames);
+    /// <summary>Runs frames until <paramref name="condition"/> holds; false once <see cref="Deadline"/> of wall-clock time passed.</summary>
+    public bool Until(Func<bool> condition) => Until(condition, Deadline);
+
+    public bool Until(Func<bool> condition, TimeSpan timeout) => Test.Host.RunUntil(condition, timeout);
+
+#pragma warning disable IDE0060 // kept so callers that pass a frame count still compile
+    /// <summary>As <see cref="Await{T}(Task{T})"/>: the frame count is not the bound, <see cref="Deadline"/> is.</summary>
+    public T Await<T>(Task<T> task, int maxFrames) => Await(task, Deadline);
+
+    /// <summary>As <see cref="Until(Func{bool})"/>: the frame count is not the bound, <see cref="Deadline"/> is.</summary>
+    public bool Until(Func<bool> condition, int maxFrames) => Until(condition, Deadline);
+#pragma warning restore IDE0060
 
     private static void Reset()
     {

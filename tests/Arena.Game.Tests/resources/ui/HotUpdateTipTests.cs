@@ -6,7 +6,7 @@ namespace Arena.Game.Tests.resources.ui;
 
 public class HotUpdateTipTests
 {
-    private static (HotUpdateTip Tip, UITextField Field) Screen(UIGameWorld w)
+    private static (HotUpdateTip Tip, UITextField Field) Screen()
     {
         UIPackage.AddPackage(UIGameWorld.Package("hot_update", "hot_update"));
         var node = new Node("Loading") { Layer = Layers.UI };
@@ -21,7 +21,7 @@ public class HotUpdateTipTests
     public void WithNoTips_ItShowsNothing_AndLogsNothing()
     {
         using var w = new UIGameWorld();
-        var (_, field) = Screen(w);
+        var (_, field) = Screen();
         w.Test.Host.RunFrames(60 * 7);
         Assert.Equal(string.Empty, field.Text);
         Assert.DoesNotContain(w.Test.Lines, l => l.Type is LogType.Error or LogType.Exception);
@@ -31,7 +31,7 @@ public class HotUpdateTipTests
     public void ShowsATipAtStart_AndAnotherEveryTwoSeconds()
     {
         using var w = new UIGameWorld();
-        var (tip, field) = Screen(w);
+        var (tip, field) = Screen();
         var keys = new Queue<int>([1, 0, 2]);
         tip.NextKey = _ => keys.Dequeue();
         tip.SetTips(["第一条", "第二条", "第三条"]);
@@ -49,7 +49,7 @@ public class HotUpdateTipTests
     public void AKeyWithoutATip_KeepsTheCurrentOne()
     {
         using var w = new UIGameWorld();
-        var (tip, field) = Screen(w);
+        var (tip, field) = Screen();
         tip.valueDict[5] = "只有一条";
         tip.NextKey = _ => 0;
         w.Test.Host.RunFrames(200);
