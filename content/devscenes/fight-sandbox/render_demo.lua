@@ -6,7 +6,7 @@
 local M = {}
 
 local SWITCH_EVERY = 2.0
-local WARNING_INTENSITY = 2.5
+local WARNING_INTENSITY = 0.7
 local REDUCED_SCALE = 0.5
 
 local elapsed = 0

@@ -1,4 +1,5 @@
 using Arena.Engine;
+using Arena.Engine.Rendering;
 using Arena.Game;
 
 namespace Arena.Desktop.DeveloperScenes;
@@ -14,5 +15,34 @@ public sealed class FightSandboxScene : IDeveloperScene
 {
     public string Name => "fight-sandbox";
 
-    public void Build(Scene scene) => new Node(scene, "GameLoader").AddComponent<FightSandboxHost>();
+    public void Build(Scene scene)
+    {
+        AddPostVolume(scene);
+        new Node(scene, "GameLoader").AddComponent<FightSandboxHost>();
+    }
+
+    /// <summary>
+    /// The fight's post-processing volume, so the scripts' render settings (warning vignette, fade,
+    /// render scale, bloom) have something to act on: everything starts neutral.
+    /// </summary>
+    private static void AddPostVolume(Scene scene)
+    {
+        RendererFeatures.Install(scene.World);
+        var profile = new VolumeProfile("FightSandboxProfile");
+        var bloom = profile.Add<CustomBloom>(overrides: true);
+        bloom.threshold.Value = 0.95f;
+        bloom.intensity.Value = 0.4f;
+        bloom.blurradius.Value = 2f;
+        var vignette = profile.Add<VignetteColor>(overrides: true);
+        vignette.vignettenColor.Value = new Color(0.8f, 0.04f, 0.06f);
+        vignette.vignetteIntensity.Value = 0f;
+        vignette.vignetteSmoothness.Value = 0.8f;
+        var scale = profile.Add<AllowDynamicResolution>(overrides: true);
+        scale.ScaleFactor.Value = 1f;
+        scene.World.GetOrAddSystem<VolumeManager>().RegisterProfile(profile);
+        var node = new Node(scene, "Post Volume");
+        node.AddComponent<Volume>().ProfileName = profile.Name;
+        // The host loads the fight scene over this one; the volume stays for the fight.
+        node.DontDestroyOnLoad();
+    }
 }

@@ -30,6 +30,8 @@ public sealed partial class FightManager
         ReleaseCoins();
         ReleaseProps();
         ReleaseDisplaced();
+        // Scene-placed helpers (cut-scene rigs) put the nodes they borrowed back.
+        Guard("FightReleaseEvents", 0, FightReleaseEvents.Raise);
         GC.Collect();
     }
 

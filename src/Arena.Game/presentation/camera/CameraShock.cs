@@ -11,7 +11,7 @@ namespace Arena.Game;
 /// <see cref="Count"/> times, each cycle lasting <see cref="Frequency"/> seconds. Main thread only.
 /// </summary>
 [LuaExport]
-public sealed class CameraShock
+public sealed class CameraShock : ICameraShock
 {
     /// <summary>The shortest cycle a shake runs; a smaller <see cref="Frequency"/> is raised to it when a shake starts.</summary>
     public const float MinimumFrequency = 0.001f;

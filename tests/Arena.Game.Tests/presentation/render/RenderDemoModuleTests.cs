@@ -32,7 +32,7 @@ public class RenderDemoModuleTests
         Assert.Equal(1f, dynamic.ScaleFactor.Value);
 
         Run(f, "demo.update(1.0); demo.update(1.1)");
-        Assert.Equal(2.5f, vignette.vignetteIntensity.Value);
+        Assert.Equal(0.7f, vignette.vignetteIntensity.Value);
         Assert.Equal(1f, dynamic.ScaleFactor.Value);
         Run(f, "demo.update(2.0)");
         Assert.Equal(0.5f, dynamic.ScaleFactor.Value);
@@ -48,7 +48,7 @@ public class RenderDemoModuleTests
         using var _ = f;
         Run(f, "Input = { GetKeyDown = function(key) return key == 'V' or key == 'R' end }; demo.update(0.1)");
 
-        Assert.Equal(2.5f, vignette.vignetteIntensity.Value);
+        Assert.Equal(0.7f, vignette.vignetteIntensity.Value);
         Assert.Equal(0.5f, dynamic.ScaleFactor.Value);
         Assert.Equal("true,true", f.Eval("table.concat({tostring(select(1, demo.state())), tostring(select(2, demo.state()))}, ',')"));
     }
