@@ -96,9 +96,11 @@ public sealed class WebRequest : IDisposable
         {
             _error = e.Message;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            _error = e.Message;
+            // Any other failure (a path the file system refuses, out of memory on a huge body) is a
+            // failed request too: without this it would end as a success with an empty body.
+            _error = e is IOException or UnauthorizedAccessException ? e.Message : e.GetType().Name + ": " + e.Message;
         }
         finally
         {

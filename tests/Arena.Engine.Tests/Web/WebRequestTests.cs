@@ -83,4 +83,14 @@ public class WebRequestTests
         await missing.Completion;
         Assert.Contains("Cannot open file", missing.Error);
     }
+
+    [Fact]
+    public async Task A_PathTheFileSystemRefuses_IsAFailedRequest_NotAnEmptySuccess()
+    {
+        using var refused = WebRequest.Get("bad\0name.zip");
+        await refused.Completion;
+        Assert.True(refused.IsDone);
+        Assert.False(string.IsNullOrEmpty(refused.Error));
+        Assert.Empty(refused.Data);
+    }
 }
