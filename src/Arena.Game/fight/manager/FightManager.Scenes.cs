@@ -100,7 +100,18 @@ public sealed partial class FightManager
 
         var world = World.RequireCurrent();
         var map = world.FindNode(MapRootName);
-        var node = template.Instantiate(map?.Scene ?? world.Scenes.ActiveScene, map, asClone: true);
+        if (map is null) Debug.LogWarning("FightManager InitScene: the scene has no node \"" + MapRootName + "\"; " + path + " is placed at the scene's root");
+        Node node;
+        try
+        {
+            node = template.Instantiate(map?.Scene ?? world.Scenes.ActiveScene, map, asClone: true);
+        }
+        catch
+        {
+            // A template that cannot be built leaves no segment, so it keeps no hold either.
+            ab.UnloadBundle(bundle, false);
+            throw;
+        }
         var connector = IsConnector(node.Name);
         if (connector) sceneIndex--;
         var n = sceneIndex;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Arena.Engine;
+using Arena.Engine.Navigation;
 using Arena.Engine.Rendering;
 
 namespace Arena.Game.Tests.fight.scenes;
@@ -86,21 +87,46 @@ public sealed class ScenePlacementTests : IDisposable
     }
 
     [Fact]
+    public void PathFindingGrid_IsFollowed_AndJumpsAStrideAhead_OnlyOnceTheTrackHasPassedItsReach()
+    {
+        var grid = _w.World.GetOrAddSystem<NavigationSystem>().AddGraph(new GridGraph(8, 8));
+        grid.Center = new Vector3(3, 0, 0);
+
+        _w.Do("""
+            local fm = APP.FightManager
+            fm:InitSceneData()
+            fm.scenePos = Vector3.New(0, 0, 470)
+            fm:InitScene({ "maps/meadow/meadow_a" }, 0)
+            """);
+        Assert.Same(grid, _w.Fight.GridGraph);
+        // The track's next point (510) is still short of the grid's reach (512).
+        Assert.Equal(new Vector3(3, 0, 0), grid.Center);
+
+        _w.Do("APP.FightManager:InitScene({ 'maps/meadow/meadow_a' }, 0)");
+        Assert.Equal(new Vector3(3, 0, 512), grid.Center);
+
+        _w.Do("APP.FightManager:InitScene({ 'maps/meadow/meadow_a' }, 0)");
+        Assert.Equal(new Vector3(3, 0, 512), grid.Center);
+    }
+
+    [Fact]
     public void StartIndex_NumbersTheNextSegment_AndAMissingTemplateIsLoggedAndSkipped()
     {
         _w.Do("""
             local fm = APP.FightManager
             fm:InitSceneData()
             fm:SetSceneStartIndex(7)
-            fm:InitScene({ "maps/meadow/nothing_here", "maps/meadow/meadow_b" }, 0)
+            fm:InitScene({ "maps/meadow/nothing_here", "maps/nowhere/thing", "maps/meadow/meadow_b" }, 0)
             """);
 
         Assert.Contains(_w.Errors, e => e == "FightManager InitScene:obj maps/meadow/nothing_here 为空");
+        Assert.Contains(_w.Errors, e => e == "FightManager InitScene:obj maps/nowhere/thing 为空");
         Assert.Equal("7|meadow_b_7|maps/meadow/meadow_b7", _w.Eval("placed[1]"));
         Assert.Equal("nil", _w.Eval("placed[2]"));
         Assert.Equal(8, _w.Fight.sceneIndex);
         // Only the placed segment holds the bundle.
         Assert.Equal(1, _w.Holds("maps/meadow.ab"));
+        Assert.Equal(0, _w.Holds("maps/nowhere.ab"));
     }
 
     [Fact]
