@@ -15,7 +15,7 @@ public sealed class SceneParameterTests : IDisposable
         _w.LoadArena();
         _volume = new Node("Post Volume").AddComponent<Volume>();
         _fog = _w.World.FindNode("CameraRoot")!.Find("Camera")!.AddComponent<Fog>();
-        _w.RunScript("fm = APP.FightManager; function apply(text) fm:SetSenesParameter(text) end");
+        _w.RunScript("fm = APP.FightManager; function apply(text) fm:SetSenesParameter(text) end; function hold(v) held = v end");
     }
 
     public void Dispose() => _w.Dispose();
@@ -117,5 +117,21 @@ public sealed class SceneParameterTests : IDisposable
 
         _w.Do("fm:EnableShadow(false)");
         Assert.False(camera.RenderShadows);
+        _w.Do("fm:OpenShadow()");
+        Assert.True(camera.RenderShadows);
+        _w.Do("fm:CloseShadow()");
+        Assert.False(camera.RenderShadows);
+    }
+
+    [Fact]
+    public void ShadowObjectList_AndTheProjectorFollow_AreTheCameraControllers()
+    {
+        _w.Call("hold", _w.World.FindNode("ShadowProjectorObjects")!);
+
+        Assert.Equal("true", _w.Eval("fm:GetShadowObjectList() == held"));
+        Assert.Equal("true", _w.Eval("fm:SceneShadowProjectorFollow()"));
+        Assert.True(_w.Fight.cameraCtrl!.isProjectorFollow);
+        // While the pull runs, stopping it is refused.
+        Assert.Equal("true", _w.Eval("fm:StopSceneShadowProjectorFollow()"));
     }
 }
