@@ -16,7 +16,7 @@ public sealed partial class FightManager
     /// <summary>How far the path-finding grid jumps ahead once the track has passed its reach.</summary>
     public const float GridStride = 512f;
 
-    private const string MapRootName = "Map";
+    private const string SegmentParentName = "Map";
     private const string LengthMarker = "Length";
     private const string OrnamentMarker = "Ornament";
 
@@ -99,8 +99,8 @@ public sealed partial class FightManager
         }
 
         var world = World.RequireCurrent();
-        var map = world.FindNode(MapRootName);
-        if (map is null) Debug.LogWarning("FightManager InitScene: the scene has no node \"" + MapRootName + "\"; " + path + " is placed at the scene's root");
+        var map = world.FindNode(SegmentParentName);
+        if (map is null) Debug.LogWarning("FightManager InitScene: the scene has no node \"" + SegmentParentName + "\"; " + path + " is placed at the scene's root");
         Node node;
         try
         {
@@ -123,13 +123,13 @@ public sealed partial class FightManager
         AddScene(key, node);
         node.Position = scenePos;
 
-        if (SegmentMarker(node, LengthMarker) is { } length) Advance(node, length.LocalPosition, connector, fixationHeight);
+        if (SegmentMarker(node, LengthMarker) is { } length) AdvanceScenePos(node, length.LocalPosition, connector, fixationHeight);
         FollowGrid();
         sceneIndex++;
         EventManager.GetInstance().CallLuaFunc(EventNames.CALLBACK_CREATE_GAME_SCENE, n, lastSceneName, key);
     }
 
-    private void Advance(Node node, Vector3 extent, bool connector, float fixationHeight)
+    private void AdvanceScenePos(Node node, Vector3 extent, bool connector, float fixationHeight)
     {
         if (fixationHeight == 0f)
         {

@@ -94,13 +94,13 @@ public sealed partial class FightManager
             return;
         }
         var color = element.GetProperty("fog_color");
-        var intensity = Number(element, "fog_intensity");
-        var rgba = new Color(Channel(color, "r"), Channel(color, "g"), Channel(color, "b"), Channel(color, "a"));
-        var end = Number(element, "fog_end");
-        var start = Number(element, "fog_start");
-        var startY = Number(element, "fog_start_y");
-        var endY = Number(element, "fog_end_y");
-        var yIntensity = Number(element, "fog_y_intensity");
+        var intensity = JsonNumber(element, "fog_intensity");
+        var rgba = new Color(JsonColourChannel(color, "r"), JsonColourChannel(color, "g"), JsonColourChannel(color, "b"), JsonColourChannel(color, "a"));
+        var end = JsonNumber(element, "fog_end");
+        var start = JsonNumber(element, "fog_start");
+        var startY = JsonNumber(element, "fog_start_y");
+        var endY = JsonNumber(element, "fog_end_y");
+        var yIntensity = JsonNumber(element, "fog_y_intensity");
         // Read everything first: a bad element leaves the fog as it was rather than half changed.
         fog.Intensity = intensity;
         fog.Color = rgba;
@@ -111,9 +111,9 @@ public sealed partial class FightManager
         fog.HeightIntensity = yIntensity;
     }
 
-    private static float Number(JsonElement element, string name) => (float)element.GetProperty(name).GetDouble();
+    private static float JsonNumber(JsonElement element, string name) => (float)element.GetProperty(name).GetDouble();
 
-    private static float Channel(JsonElement color, string name) => (float)(color.GetProperty(name).GetDouble() / 255.0);
+    private static float JsonColourChannel(JsonElement color, string name) => (float)(color.GetProperty(name).GetDouble() / 255.0);
 
     private void LoadParameter()
     {
