@@ -15,5 +15,6 @@ public static class FightContentTypes
         // The fight scene places the camera rig's controller; registering it here as well keeps
         // that scene loadable whichever registration runs first (re-registering replaces).
         ContentTypes.Register<CameraCtrl>();
+        SceneContentTypes.Register();
     }
 }

@@ -27,6 +27,7 @@ public sealed partial class FightManager
         DisposeTable(ObstacleDict, ObstacleKind);
         ReleaseEffects();
         ReleaseScenes();
+        ReleaseLoadedMapBundles();
         ReleaseCoins();
         ReleaseProps();
         ReleaseDisplaced();
