@@ -102,13 +102,13 @@ public sealed partial class FightManager
         var endY = JsonNumber(element, "fog_end_y");
         var yIntensity = JsonNumber(element, "fog_y_intensity");
         // Read everything first: a bad element leaves the fog as it was rather than half changed.
-        fog.Intensity = intensity;
-        fog.Color = rgba;
-        fog.EndDistance = end;
-        fog.StartDistance = start;
-        fog.HeightStart = startY;
-        fog.HeightEnd = endY;
-        fog.HeightIntensity = yIntensity;
+        fog.FogIntensity = intensity;
+        fog.FogColor = rgba;
+        fog.FogEnd = end;
+        fog.FogStar = start;
+        fog.FogStarY = startY;
+        fog.FogEndY = endY;
+        fog.FogYIntensity = yIntensity;
     }
 
     private static float JsonNumber(JsonElement element, string name) => (float)element.GetProperty(name).GetDouble();

@@ -16,10 +16,10 @@ public sealed partial class FightManager
     /// </summary>
     public void GameUpdate(float resolution, int post, int shadow)
     {
-        if (SceneVolumeComponent<AllowDynamicResolution>() is { } dynamic) dynamic.Active = resolution > MinDynamicResolution;
+        if (FindVolumeComponent<AllowDynamicResolution>() is { } dynamic) dynamic.Active = resolution > MinDynamicResolution;
         EnableShadow(shadow > 0);
-        ApplyRenderScale(resolution);
-        ApplyBloom(post > 0);
+        SetResolution(resolution);
+        EnablePost(post > 0);
     }
 
     /// <summary>Turns shadow drawing of the fight camera (the camera of the camera controller) on or off.</summary>
@@ -29,10 +29,12 @@ public sealed partial class FightManager
     }
 
     /// <summary>A frame task that waits one frame and ends; the text is not read.</summary>
+#pragma warning disable IDE0060 // script-facing signature: scripts pass these arguments, this build has no use for them
     public IEnumerator Setting(string configJson)
     {
         yield return null;
     }
+#pragma warning restore IDE0060
 
     /// <summary>The node of the camera controller's shadow object list.</summary>
     public Node? GetShadowObjectList() => cameraCtrl is { IsAlive: true } ctrl ? ctrl.GetShadowObjectList() : null;
@@ -60,31 +62,7 @@ public sealed partial class FightManager
 
     public void InitSceneShadowProjector() { }
 
+#pragma warning disable IDE0060 // script-facing signature: scripts pass these arguments, this build has no use for them
     public void UseAbResource(string extend_path) { }
-
-    // The same values the single render-scale and bloom switches set.
-    private static void ApplyRenderScale(float scale)
-    {
-        if (SceneVolumeComponent<AllowDynamicResolution>() is not { } dynamic) return;
-        dynamic.ScaleFactor.Value = scale;
-        dynamic.ScaleFactor.OverrideState = true;
-    }
-
-    private static void ApplyBloom(bool active)
-    {
-        if (SceneVolume()?.Profile is { } profile && profile.TryGet<CustomBloom>(out var bloom)) bloom.Active = active;
-    }
-
-    /// <summary>The first component of type <typeparamref name="T"/> in the profiles of the scene's enabled volumes.</summary>
-    private static T? SceneVolumeComponent<T>() where T : VolumeComponent
-    {
-        if (World.Current?.GetSystem<VolumeManager>() is not { } volumes) return null;
-        var list = volumes.Volumes;
-        for (var i = 0; i < list.Count; i++)
-        {
-            var v = list[i];
-            if (v.IsActiveAndEnabled && v.Profile is { } profile && profile.TryGet<T>(out var component)) return component;
-        }
-        return null;
-    }
+#pragma warning restore IDE0060
 }

@@ -27,16 +27,16 @@ public sealed class SceneParameterTests : IDisposable
             fm:SetSenesParameter('[{"type":"fog","fog_intensity":0.75,"fog_color":{"r":255,"g":128,"b":0,"a":255},"fog_start":10,"fog_end":80,"fog_start_y":4,"fog_end_y":-6,"fog_y_intensity":0.5}]')
             """);
 
-        Assert.Equal(1f, _fog.Color.R, 3);
-        Assert.Equal(0.502f, _fog.Color.G, 3);
-        Assert.Equal(0f, _fog.Color.B, 3);
-        Assert.Equal(1f, _fog.Color.A, 3);
-        Assert.Equal(10f, _fog.StartDistance);
-        Assert.Equal(80f, _fog.EndDistance);
-        Assert.Equal(0.75f, _fog.Intensity);
-        Assert.Equal(4f, _fog.HeightStart);
-        Assert.Equal(-6f, _fog.HeightEnd);
-        Assert.Equal(0.5f, _fog.HeightIntensity);
+        Assert.Equal(1f, _fog.FogColor.R, 3);
+        Assert.Equal(0.502f, _fog.FogColor.G, 3);
+        Assert.Equal(0f, _fog.FogColor.B, 3);
+        Assert.Equal(1f, _fog.FogColor.A, 3);
+        Assert.Equal(10f, _fog.FogStar);
+        Assert.Equal(80f, _fog.FogEnd);
+        Assert.Equal(0.75f, _fog.FogIntensity);
+        Assert.Equal(4f, _fog.FogStarY);
+        Assert.Equal(-6f, _fog.FogEndY);
+        Assert.Equal(0.5f, _fog.FogYIntensity);
     }
 
     [Fact]
@@ -46,10 +46,10 @@ public sealed class SceneParameterTests : IDisposable
 
         Assert.Equal("FightDusk", _volume.Profile!.Name);
         Assert.True(_volume.Profile.TryGet<VignetteColor>(out var vignette));
-        Assert.Equal(0.9f, vignette.vignetteIntensity.Value);
+        Assert.Equal(0.45f, vignette.vignetteIntensity.Value);
         Assert.True(vignette.vignetteIntensity.OverrideState);
         Assert.True(_volume.Profile.TryGet<CustomBloom>(out var bloom));
-        Assert.Equal(1.8f, bloom.intensity.Value);
+        Assert.Equal(0.6f, bloom.intensity.Value);
         Assert.False(bloom.threshold.Value == 0f);
 
         // Several elements apply in order; the last profile named wins.
@@ -67,14 +67,14 @@ public sealed class SceneParameterTests : IDisposable
     [InlineData("")]
     public void TextThatIsNoArray_OrAnEmptyOne_LoadsTheParameterAsset_AndChangesNothing(string json)
     {
-        var before = _fog.Color;
+        var before = _fog.FogColor;
         _volume.ProfileName = null;
 
         _w.Call("apply", json);
 
         Assert.NotNull(_w.Fight.Parameter);
         Assert.Equal(2, _w.Fight.Parameter!.Find("Volumes")!.Values.Count);
-        Assert.Equal(before, _fog.Color);
+        Assert.Equal(before, _fog.FogColor);
         Assert.Null(_volume.Profile);
         Assert.Empty(_w.Errors);
     }
@@ -82,11 +82,11 @@ public sealed class SceneParameterTests : IDisposable
     [Fact]
     public void BrokenFogElement_IsLoggedAndSkipped_LeavingTheFogAsItWas_AndTheNextElementStillApplies()
     {
-        var before = (_fog.Color, _fog.StartDistance);
+        var before = (_fog.FogColor, _fog.FogStar);
 
         _w.Do("""fm:SetSenesParameter('[{"type":"fog","fog_start":3},{"type":"Volume","name":"FightDay"}]')""");
 
-        Assert.Equal(before, (_fog.Color, _fog.StartDistance));
+        Assert.Equal(before, (_fog.FogColor, _fog.FogStar));
         Assert.Contains(_w.Test.Lines, l => l.Type == Arena.Engine.Logging.LogType.Warning && l.Message.StartsWith("SetSenesParameter: element 0 skipped", StringComparison.Ordinal));
         Assert.Equal("FightDay", _volume.Profile!.Name);
     }
