@@ -14,7 +14,8 @@ public sealed class SceneParameterTests : IDisposable
     {
         _w.LoadArena();
         _volume = new Node("Post Volume").AddComponent<Volume>();
-        _fog = _w.World.FindNode("CameraRoot")!.Find("Camera")!.AddComponent<Fog>();
+        var camera = _w.World.FindNode("CameraRoot")!.Find("Camera")!;
+        _fog = camera.GetComponent<Fog>() ?? camera.AddComponent<Fog>();
         _w.RunScript("fm = APP.FightManager; function apply(text) fm:SetSenesParameter(text) end; function hold(v) held = v end");
     }
 
