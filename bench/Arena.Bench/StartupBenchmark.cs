@@ -12,7 +12,7 @@ namespace Arena.Bench;
 public sealed class StartupBenchmark : IBenchmark
 {
     private const string Marker = "first update_game";
-    private const int Rounds = 3;
+    private const int Rounds = 5;
 
     public string Name => "startup";
 
@@ -23,27 +23,44 @@ public sealed class StartupBenchmark : IBenchmark
         var root = StartupPrograms.RepositoryRoot();
         var game = StartupPrograms.GameAssembly(root);
         var hello = StartupPrograms.HelloAssembly();
-        // A warm-up start builds the packages beside the program, so no timed run pays for that.
-        Time(game, Fresh(), out _);
+        var folders = new List<string>();
+        string Fresh()
+        {
+            var dir = Path.Combine(Path.GetTempPath(), "arena-startup-" + Guid.NewGuid().ToString("N")[..10]);
+            folders.Add(dir);
+            return dir;
+        }
 
         double first = double.MaxValue, second = double.MaxValue, helloSeconds = double.MaxValue;
         long firstPeak = 0, secondPeak = 0;
-        for (var i = 0; i < Rounds; i++)
+        try
         {
-            var data = Fresh();
-            first = Math.Min(first, Time(game, data, out var p1));
-            second = Math.Min(second, Time(game, data, out var p2));
-            firstPeak = Math.Max(firstPeak, p1);
-            secondPeak = Math.Max(secondPeak, p2);
-            helloSeconds = Math.Min(helloSeconds, StartupPrograms.TimeToExit(hello));
+            // A warm-up start builds the packages beside the program, so no timed run pays for that.
+            Time(game, Fresh(), out _);
+            for (var i = 0; i < Rounds; i++)
+            {
+                var data = Fresh();
+                first = Math.Min(first, Time(game, data, out var p1));
+                second = Math.Min(second, Time(game, data, out var p2));
+                firstPeak = Math.Max(firstPeak, p1);
+                secondPeak = Math.Max(secondPeak, p2);
+                helloSeconds = Math.Min(helloSeconds, StartupPrograms.TimeToExit(hello));
+            }
+        }
+        finally
+        {
+            // The data folders are the runs' own: nothing of them is worth keeping.
+            foreach (var dir in folders)
+            {
+                try { if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"could not remove {dir}: {e.Message}"); }
+            }
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first run:  {first * 1000:F0} ms to the first update_game, peak working set {firstPeak / (1024 * 1024)} MiB"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"second run: {second * 1000:F0} ms to the first update_game, peak working set {secondPeak / (1024 * 1024)} MiB"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"hello world: {helloSeconds * 1000:F0} ms to exit"));
         return helloSeconds / second;
     }
-
-    private static string Fresh() => Path.Combine(Path.GetTempPath(), "arena-startup-" + Guid.NewGuid().ToString("N")[..10]);
 
     /// <summary>Seconds from starting the game to its marker line; the peak working set read then.</summary>
     private static double Time(string game, string data, out long peak)
