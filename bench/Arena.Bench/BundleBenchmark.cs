@@ -88,8 +88,13 @@ public sealed class BundleBenchmark : IBenchmark
             var kinds = new[] { "template", "material", "mesh", "text", "texture" };
             var decodeByKind = new Dictionary<string, double>();
             var countByKind = new Dictionary<string, int>();
+            var parse = new Dictionary<string, double>();
             foreach (var kind in kinds) decodeByKind[kind] = double.MaxValue;
-            for (var round = 0; round < 5; round++)
+            // The plain parse of each kind's payloads runs right after that kind's decode in every
+            // round, so both sides meet the same moments of a busy machine; best of the rounds.
+            PlainJsonParse(payloads, parse);
+            parse.Clear();
+            for (var round = 0; round < 9; round++)
             {
                 foreach (var r in roots) ab.UnloadBundle(r, false);
                 foreach (var r in roots) ab.LoadBundle(r, false);
@@ -104,11 +109,11 @@ public sealed class BundleBenchmark : IBenchmark
                         if (ab.GetAsset(bundle, assetName) is null) throw new InvalidOperationException("undecodable " + bundle + "/" + assetName);
                     decodeByKind[kind] = Math.Min(decodeByKind[kind], decodeWatch.Elapsed.TotalSeconds);
                     countByKind[kind] = byKind[kind].Count;
+                    PlainJsonParse(payloads, parse, kind);
                 }
             }
             var decode = decodeByKind.Values.Sum();
             var decoded = countByKind.Values.Sum();
-            var parse = PlainJsonParse(payloads);
             Console.WriteLine($"read bytes (floor):   {read * 1000:0.00} ms ({bytes / read / (1024 * 1024):0} MiB/s) [{sink % 7}]");
             Console.WriteLine($"LoadBundle of roots:  {load * 1000:0.00} ms ({assets / load:0} assets/s)");
             Console.WriteLine($"UnloadBundle of roots:{unload * 1000:0.00} ms");
@@ -144,13 +149,15 @@ public sealed class BundleBenchmark : IBenchmark
 
     /// <summary>
     /// Seconds per asset to parse the same JSON payloads with System.Text.Json into plain objects
-    /// of the same shape (no engine types, no checks): the yardstick of the JSON kinds' decode.
+    /// of the same shape (no engine types, no checks), the yardstick of the JSON kinds' decode:
+    /// one pass over <paramref name="only"/>'s payloads (every kind when null), kept when faster
+    /// than what <paramref name="best"/> holds.
     /// </summary>
-    private static Dictionary<string, double> PlainJsonParse(Dictionary<string, List<byte[]>> payloads)
+    private static void PlainJsonParse(Dictionary<string, List<byte[]>> payloads, Dictionary<string, double> best, string? only = null)
     {
-        var result = new Dictionary<string, double>();
         foreach (var (kind, list) in payloads)
         {
+            if (only is not null && kind != only) continue;
             Func<byte[], object?>? parse = kind switch
             {
                 "template" => b => JsonSerializer.Deserialize<PlainNode>(b, PlainOptions),
@@ -159,13 +166,12 @@ public sealed class BundleBenchmark : IBenchmark
                 _ => null,
             };
             if (parse is null) continue;
-            var i = 0;
-            result[kind] = Measure.BestSecondsPerIteration(() =>
-            {
-                if (parse(list[i++ % list.Count]) is null) throw new InvalidOperationException("nothing parsed");
-            }, list.Count, rounds: 5, warmup: 2);
+            var watch = Stopwatch.StartNew();
+            foreach (var payload in list)
+                if (parse(payload) is null) throw new InvalidOperationException("nothing parsed");
+            var each = watch.Elapsed.TotalSeconds / list.Count;
+            best[kind] = best.TryGetValue(kind, out var old) ? Math.Min(old, each) : each;
         }
-        return result;
     }
 
     private static readonly JsonSerializerOptions PlainOptions = new();
