@@ -104,6 +104,8 @@ public sealed class BundleBenchmark : IBenchmark
                     if (bundle != ABResources.ManifestBundleName) foreach (var assetName in table.Keys) byKind[KindOf(assetName)].Add((bundle, assetName));
                 foreach (var kind in kinds)
                 {
+                    // Each side starts from a collected heap, so neither pays for the other's garbage.
+                    GC.Collect();
                     var decodeWatch = Stopwatch.StartNew();
                     foreach (var (bundle, assetName) in byKind[kind])
                         if (ab.GetAsset(bundle, assetName) is null) throw new InvalidOperationException("undecodable " + bundle + "/" + assetName);
@@ -166,6 +168,7 @@ public sealed class BundleBenchmark : IBenchmark
                 _ => null,
             };
             if (parse is null) continue;
+            GC.Collect();
             var watch = Stopwatch.StartNew();
             foreach (var payload in list)
                 if (parse(payload) is null) throw new InvalidOperationException("nothing parsed");
