@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
 using Arena.Engine;
 using Arena.Engine.Assets;
 using Arena.Engine.Hosting;
@@ -40,7 +42,7 @@ public sealed class BundleBenchmark : IBenchmark
                 LogToConsole = false,
                 LogToFile = false,
             });
-            var (roots, files, assets, bytes) = WriteBundles(streaming);
+            var (roots, files, assets, bytes, payloads) = WriteBundles(streaming);
             var ab = ABResources.GetInstance();
             ab.Init();
             Console.WriteLine($"{Bundles} bundles, {assets} assets, {bytes / 1024.0:0} KiB, {roots.Count} roots, depth {Levels}");
@@ -81,27 +83,51 @@ public sealed class BundleBenchmark : IBenchmark
                 var (b, a) = names[k++ % Bundles];
                 ab.GetAsset(b, a);
             }, 50_000);
-            // The load leaves decoding to each asset's first lookup; this is what decoding all of them costs.
-            var decode = double.MaxValue;
-            var decoded = 0;
-            for (var round = 0; round < 3; round++)
+            // The load leaves decoding to each asset's first lookup; this is what decoding all of
+            // them costs, per kind of asset, fresh after a load each round.
+            var kinds = new[] { "template", "material", "mesh", "text", "texture" };
+            var decodeByKind = new Dictionary<string, double>();
+            var countByKind = new Dictionary<string, int>();
+            var parse = new Dictionary<string, double>();
+            foreach (var kind in kinds) decodeByKind[kind] = double.MaxValue;
+            // The plain parse of each kind's payloads runs right after that kind's decode in every
+            // round, so both sides meet the same moments of a busy machine; best of the rounds.
+            PlainJsonParse(payloads, parse);
+            parse.Clear();
+            for (var round = 0; round < 9; round++)
             {
                 foreach (var r in roots) ab.UnloadBundle(r, false);
                 foreach (var r in roots) ab.LoadBundle(r, false);
-                var allNames = new List<(string, string)>();
+                var byKind = new Dictionary<string, List<(string, string)>>();
+                foreach (var kind in kinds) byKind[kind] = new List<(string, string)>();
                 foreach (var (bundle, table) in ab.resourceCache)
-                    if (bundle != ABResources.ManifestBundleName) foreach (var assetName in table.Keys) allNames.Add((bundle, assetName));
-                var decodeWatch = Stopwatch.StartNew();
-                foreach (var (bundle, assetName) in allNames)
-                    if (ab.GetAsset(bundle, assetName) is null) throw new InvalidOperationException("undecodable " + bundle + "/" + assetName);
-                decode = Math.Min(decode, decodeWatch.Elapsed.TotalSeconds);
-                decoded = allNames.Count;
+                    if (bundle != ABResources.ManifestBundleName) foreach (var assetName in table.Keys) byKind[KindOf(assetName)].Add((bundle, assetName));
+                foreach (var kind in kinds)
+                {
+                    // Each side starts from a collected heap, so neither pays for the other's garbage.
+                    GC.Collect();
+                    var decodeWatch = Stopwatch.StartNew();
+                    foreach (var (bundle, assetName) in byKind[kind])
+                        if (ab.GetAsset(bundle, assetName) is null) throw new InvalidOperationException("undecodable " + bundle + "/" + assetName);
+                    decodeByKind[kind] = Math.Min(decodeByKind[kind], decodeWatch.Elapsed.TotalSeconds);
+                    countByKind[kind] = byKind[kind].Count;
+                    PlainJsonParse(payloads, parse, kind);
+                }
             }
+            var decode = decodeByKind.Values.Sum();
+            var decoded = countByKind.Values.Sum();
             Console.WriteLine($"read bytes (floor):   {read * 1000:0.00} ms ({bytes / read / (1024 * 1024):0} MiB/s) [{sink % 7}]");
             Console.WriteLine($"LoadBundle of roots:  {load * 1000:0.00} ms ({assets / load:0} assets/s)");
             Console.WriteLine($"UnloadBundle of roots:{unload * 1000:0.00} ms");
             Console.WriteLine($"GetAsset:             {1 / lookup / 1e6:0.0} M lookups/s, {lookupAlloc:0} B per lookup");
             Console.WriteLine($"first GetAsset of all {decoded} (decode): {decode * 1000:0.00} ms ({decoded / decode:0} assets/s; load + decode ratio {read / (load + decode):0.###})");
+            Console.WriteLine("decode per kind (first GetAsset; ratio = System.Text.Json into plain objects / ours):");
+            foreach (var kind in kinds)
+            {
+                var each = decodeByKind[kind] / countByKind[kind];
+                var against = parse.TryGetValue(kind, out var plain) ? $", plain JSON parse {plain * 1e6:0.0} us, ratio {plain / each:0.###}" : "";
+                Console.WriteLine($"  {kind,-9} {countByKind[kind],5} x {each * 1e6,7:0.0} us{against}");
+            }
             return read / load;
         }
         finally
@@ -114,7 +140,74 @@ public sealed class BundleBenchmark : IBenchmark
     private static string BundleName(int i) => $"b{i:000}.ab";
 
     /// <summary>Bundle i sits on level i % 16; it depends on up to three bundles of the next levels.</summary>
-    private static (List<string> Roots, List<string> Files, int Assets, long Bytes) WriteBundles(string folder)
+    private static string KindOf(string assetName) => assetName switch
+    {
+        "mat" => "material",
+        "mesh" => "mesh",
+        "info" => "text",
+        "tex" => "texture",
+        _ => "template",
+    };
+
+    /// <summary>
+    /// Seconds per asset to parse the same JSON payloads with System.Text.Json into plain objects
+    /// of the same shape (no engine types, no checks), the yardstick of the JSON kinds' decode:
+    /// one pass over <paramref name="only"/>'s payloads (every kind when null), kept when faster
+    /// than what <paramref name="best"/> holds.
+    /// </summary>
+    private static void PlainJsonParse(Dictionary<string, List<byte[]>> payloads, Dictionary<string, double> best, string? only = null)
+    {
+        foreach (var (kind, list) in payloads)
+        {
+            if (only is not null && kind != only) continue;
+            Func<byte[], object?>? parse = kind switch
+            {
+                "template" => b => JsonSerializer.Deserialize<PlainNode>(b, PlainOptions),
+                "material" => b => JsonSerializer.Deserialize<PlainMaterial>(b, PlainOptions),
+                "mesh" => b => JsonSerializer.Deserialize<PlainMesh>(b, PlainOptions),
+                _ => null,
+            };
+            if (parse is null) continue;
+            GC.Collect();
+            var watch = Stopwatch.StartNew();
+            foreach (var payload in list)
+                if (parse(payload) is null) throw new InvalidOperationException("nothing parsed");
+            var each = watch.Elapsed.TotalSeconds / list.Count;
+            best[kind] = best.TryGetValue(kind, out var old) ? Math.Min(old, each) : each;
+        }
+    }
+
+    private static readonly JsonSerializerOptions PlainOptions = new();
+
+    private sealed class PlainNode
+    {
+        public string? name { get; set; }
+        public string? tag { get; set; }
+        public float[]? position { get; set; }
+        public float[]? rotation { get; set; }
+        public float[]? scale { get; set; }
+        public List<PlainComponent>? components { get; set; }
+        public List<PlainNode>? children { get; set; }
+    }
+
+    private sealed class PlainComponent
+    {
+        public string? type { get; set; }
+        [JsonExtensionData] public Dictionary<string, JsonElement>? fields { get; set; }
+    }
+
+    private sealed class PlainMaterial
+    {
+        public string? Color { get; set; }
+        public Dictionary<string, float>? Floats { get; set; }
+    }
+
+    private sealed class PlainMesh
+    {
+        public string? Primitive { get; set; }
+    }
+
+    private static (List<string> Roots, List<string> Files, int Assets, long Bytes, Dictionary<string, List<byte[]>> Payloads) WriteBundles(string folder)
     {
         var random = new Random(7);
         var direct = new List<int>[Bundles];
@@ -152,12 +245,19 @@ public sealed class BundleBenchmark : IBenchmark
         File.WriteAllBytes(Path.Combine(folder, ABResources.ManifestBundleName), manifest);
 
         var files = new List<string>();
+        var payloads = new Dictionary<string, List<byte[]>>();
         var assets = 0;
         long bytes = 0;
         for (var i = 0; i < Bundles; i++)
         {
             var entries = MakeAssets(i, random);
             assets += entries.Count;
+            foreach (var e in entries)
+            {
+                var kind = KindOf(e.Name);
+                if (!payloads.TryGetValue(kind, out var list)) payloads[kind] = list = new List<byte[]>();
+                list.Add(e.Payload.ToArray());
+            }
             var data = BundleFileFormat.Write(entries, false);
             bytes += data.Length;
             var path = Path.Combine(folder, BundleName(i));
@@ -165,7 +265,7 @@ public sealed class BundleBenchmark : IBenchmark
             files.Add(path);
         }
         var roots = Enumerable.Range(0, Bundles).Where(i => !dependedOn[i]).Select(BundleName).ToList();
-        return (roots, files, assets, bytes);
+        return (roots, files, assets, bytes, payloads);
     }
 
     /// <summary>Ten assets: six node templates (a root with children and a reference table), a material, a mesh, a text, a texture.</summary>

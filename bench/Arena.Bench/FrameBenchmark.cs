@@ -25,9 +25,6 @@ public sealed class FrameBenchmark : IBenchmark
         }
         host.RunFrames(5); // Start calls and list set-up happen here.
 
-        var frameSeconds = Measure.BestSecondsPerIteration(host.RunFrame, iterations: 200);
-        var frameBytes = Measure.BytesPerIteration(host.RunFrame, iterations: 200);
-
         // The baseline calls each component's own Update in a plain loop over the base type, as
         // any loop over mixed components must; the devirtualised figure is printed for scale.
         Component[] asComponents = spinners;
@@ -35,7 +32,10 @@ public sealed class FrameBenchmark : IBenchmark
         {
             for (var i = 0; i < asComponents.Length; i++) asComponents[i].Update();
         }
-        var loopSeconds = Measure.BestSecondsPerIteration(PlainLoop, iterations: 200);
+        // Warmed up by time and timed in alternating rounds: a fixed count of warm-up frames can
+        // end before tiered compilation has optimised the frame, which made the ratio swing.
+        var (frameSeconds, loopSeconds) = Measure.Compare(host.RunFrame, PlainLoop, iterations: 200, rounds: 11, warmupSeconds: 2.0);
+        var frameBytes = Measure.BytesPerIteration(host.RunFrame, iterations: 200);
         var dt = host.World.Time.DeltaTime;
         void InlinedLoop()
         {

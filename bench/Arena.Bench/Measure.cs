@@ -12,12 +12,41 @@ public static class Measure
         var best = double.MaxValue;
         for (var r = 0; r < rounds; r++)
         {
-            var sw = Stopwatch.StartNew();
-            for (var i = 0; i < iterations; i++) body();
-            sw.Stop();
-            best = Math.Min(best, sw.Elapsed.TotalSeconds / iterations);
+            best = Math.Min(best, SecondsPerIteration(body, iterations));
         }
         return best;
+    }
+
+    /// <summary>
+    /// Both sides timed fairly: each is first run for <paramref name="warmupSeconds"/> in alternation
+    /// (long enough for tiered compilation to have optimised both, which a fixed count of calls
+    /// does not promise), then <paramref name="rounds"/> rounds alternate ours and theirs, so a
+    /// busy moment of the machine hits both alike. Best seconds per iteration of each side.
+    /// </summary>
+    public static (double Ours, double Theirs) Compare(Action ours, Action theirs, int iterations, int rounds = 9, double warmupSeconds = 1.0)
+    {
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < warmupSeconds)
+        {
+            SecondsPerIteration(ours, iterations);
+            SecondsPerIteration(theirs, iterations);
+        }
+        double a = double.MaxValue, b = double.MaxValue;
+        for (var r = 0; r < rounds; r++)
+        {
+            // Which side goes first alternates too, so neither always runs on a cache the other warmed.
+            if ((r & 1) == 0)
+            {
+                a = Math.Min(a, SecondsPerIteration(ours, iterations));
+                b = Math.Min(b, SecondsPerIteration(theirs, iterations));
+            }
+            else
+            {
+                b = Math.Min(b, SecondsPerIteration(theirs, iterations));
+                a = Math.Min(a, SecondsPerIteration(ours, iterations));
+            }
+        }
+        return (a, b);
     }
 
     /// <summary>Managed bytes allocated on this thread per iteration of <paramref name="body"/> (after warm-up).</summary>
@@ -27,5 +56,13 @@ public static class Measure
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < iterations; i++) body();
         return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)iterations;
+    }
+
+    private static double SecondsPerIteration(Action body, int iterations)
+    {
+        var sw = Stopwatch.StartNew();
+        for (var i = 0; i < iterations; i++) body();
+        sw.Stop();
+        return sw.Elapsed.TotalSeconds / iterations;
     }
 }

@@ -5,10 +5,11 @@ namespace Arena.Bench;
 /// <summary>
 /// A* on a 128×128 grid with about a quarter of the cells blocked (fixed seed), 100 fixed
 /// start/goal pairs. Ours: the engine's grid path finder (binary heap with decrease-key, flat
-/// arrays stamped per search). Baseline, measured in the same run: a textbook A* with the same
-/// neighbours, costs and heuristic, using .NET's PriorityQueue (lazy deletion), a Dictionary for
-/// g-scores, a Dictionary for parents and a HashSet for the closed set. Both must find paths of
-/// the same cost. Ratio = our paths per second / baseline's.
+/// arrays stamped per search). Baseline, measured in the same run: a competent hand-written A*
+/// with the same neighbours, costs and heuristic: flat arrays over the grid for g-scores, parents
+/// and the closed set (stamped per search, never cleared), and one .NET PriorityQueue (lazy
+/// deletion) reused by every search, so neither side allocates per search. Both must find paths
+/// of the same cost. Ratio = our paths per second / baseline's.
 /// </summary>
 public sealed class PathBenchmark : IBenchmark
 {
@@ -18,7 +19,7 @@ public sealed class PathBenchmark : IBenchmark
 
     public string Name => "path";
 
-    public string Description => "A* on a 128x128 grid with obstacles, paths per second against a PriorityQueue/Dictionary A*";
+    public string Description => "A* on a 128x128 grid with obstacles, paths per second against a flat-array A* with a reused PriorityQueue";
 
     public double Run()
     {
@@ -43,7 +44,7 @@ public sealed class PathBenchmark : IBenchmark
 
         var nav = new NavigationSystem();
         var cells = new List<int>();
-        var baseline = new TextbookAStar(blocked);
+        var baseline = new FlatAStar(blocked);
         var mismatches = 0;
         var found = 0;
         for (var i = 0; i < Pairs; i++)
@@ -55,27 +56,25 @@ public sealed class PathBenchmark : IBenchmark
             if (reached != !float.IsNaN(theirCost) || (reached && MathF.Abs(ourCost - theirCost) > 1e-3f)) mismatches++;
         }
 
-        var index = 0;
-        var ours = Measure.BestSecondsPerIteration(() =>
+        var ourIndex = 0;
+        void Ours()
         {
-            var k = index++ % Pairs;
+            var k = ourIndex++ % Pairs;
             nav.FindCellPath(graph, starts[k] % Size, starts[k] / Size, goals[k] % Size, goals[k] / Size, cells, out _);
-        }, Pairs, rounds: 5, warmup: 1);
-        var bytes = Measure.BytesPerIteration(() =>
+        }
+        var theirIndex = 0;
+        void Theirs()
         {
-            var k = index++ % Pairs;
-            nav.FindCellPath(graph, starts[k] % Size, starts[k] / Size, goals[k] % Size, goals[k] / Size, cells, out _);
-        }, Pairs);
-        index = 0;
-        var theirs = Measure.BestSecondsPerIteration(() =>
-        {
-            var k = index++ % Pairs;
+            var k = theirIndex++ % Pairs;
             baseline.Find(starts[k], goals[k]);
-        }, Pairs, rounds: 5, warmup: 1);
+        }
+        var (ours, theirs) = Measure.Compare(Ours, Theirs, Pairs);
+        var bytes = Measure.BytesPerIteration(Ours, Pairs);
+        var baselineBytes = Measure.BytesPerIteration(Theirs, Pairs);
 
         Console.WriteLine($"{found}/{Pairs} goals reachable; cost mismatches against the baseline: {mismatches}");
         Console.WriteLine($"ours:     {1 / ours:0} paths/s, {bytes:0} bytes allocated/path");
-        Console.WriteLine($"baseline: {1 / theirs:0} paths/s (PriorityQueue + Dictionary + HashSet A*)");
+        Console.WriteLine($"baseline: {1 / theirs:0} paths/s, {baselineBytes:0} bytes allocated/path (flat arrays + reused PriorityQueue)");
         return theirs / ours;
     }
 
@@ -103,34 +102,45 @@ public sealed class PathBenchmark : IBenchmark
         return cost;
     }
 
-    /// <summary>The straightforward A* a developer would write first.</summary>
-    private sealed class TextbookAStar(bool[] blocked)
+    /// <summary>A* as a careful developer writes it for a fixed grid: flat arrays stamped per search, one reused queue.</summary>
+    private sealed class FlatAStar(bool[] blocked)
     {
         private static readonly (int X, int Z)[] Steps = { (1, 0), (-1, 0), (0, 1), (0, -1), (1, 1), (1, -1), (-1, 1), (-1, -1) };
+
+        private readonly PriorityQueue<int, float> _open = new(Size * 4);
+        private readonly float[] _g = new float[Size * Size];
+        private readonly int[] _parent = new int[Size * Size];
+        private readonly int[] _seen = new int[Size * Size];   // search id when g is valid
+        private readonly int[] _closed = new int[Size * Size]; // search id when closed
+        private readonly List<int> _path = new(Size * 2);
+        private int _search;
 
         private bool Open(int x, int z) => (uint)x < Size && (uint)z < Size && !blocked[z * Size + x];
 
         /// <summary>Cost of the shortest path, NaN when there is none.</summary>
         public float Find(int start, int goal)
         {
-            var open = new PriorityQueue<int, float>();
-            var g = new Dictionary<int, float> { [start] = 0f };
-            var parent = new Dictionary<int, int>();
-            var closed = new HashSet<int>();
+            var search = ++_search;
+            _open.Clear();
+            _g[start] = 0f;
+            _seen[start] = search;
+            _parent[start] = -1;
             int gx = goal % Size, gz = goal / Size;
-            open.Enqueue(start, H(start % Size, start / Size, gx, gz));
-            while (open.TryDequeue(out var current, out _))
+            _open.Enqueue(start, H(start % Size, start / Size, gx, gz));
+            while (_open.TryDequeue(out var current, out _))
             {
                 if (current == goal)
                 {
                     // Walk the parents back like any caller would, to hand out the path.
-                    var path = new List<int> { goal };
-                    for (var c = goal; parent.TryGetValue(c, out var p); c = p) path.Add(p);
-                    path.Reverse();
-                    return g[goal];
+                    _path.Clear();
+                    for (var c = goal; c >= 0; c = _parent[c]) _path.Add(c);
+                    _path.Reverse();
+                    return _g[goal];
                 }
-                if (!closed.Add(current)) continue;
+                if (_closed[current] == search) continue;
+                _closed[current] = search;
                 int cx = current % Size, cz = current / Size;
+                var gc = _g[current];
                 foreach (var (dx, dz) in Steps)
                 {
                     int nx = cx + dx, nz = cz + dz;
@@ -138,12 +148,13 @@ public sealed class PathBenchmark : IBenchmark
                     var diagonal = dx != 0 && dz != 0;
                     if (diagonal && (!Open(nx, cz) || !Open(cx, nz))) continue;
                     var next = nz * Size + nx;
-                    if (closed.Contains(next)) continue;
-                    var ng = g[current] + (diagonal ? Diagonal : 1f);
-                    if (g.TryGetValue(next, out var old) && old <= ng) continue;
-                    g[next] = ng;
-                    parent[next] = current;
-                    open.Enqueue(next, ng + H(nx, nz, gx, gz));
+                    if (_closed[next] == search) continue;
+                    var ng = gc + (diagonal ? Diagonal : 1f);
+                    if (_seen[next] == search && _g[next] <= ng) continue;
+                    _g[next] = ng;
+                    _seen[next] = search;
+                    _parent[next] = current;
+                    _open.Enqueue(next, ng + H(nx, nz, gx, gz));
                 }
             }
             return float.NaN;

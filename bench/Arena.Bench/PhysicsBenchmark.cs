@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Arena.Engine;
 using Arena.Engine.Hosting;
@@ -11,108 +10,239 @@ using Jitter2.LinearMath;
 namespace Arena.Bench;
 
 /// <summary>
-/// 500 trigger spheres moving through 200 static boxes. Ours: the engine's physics step (node
-/// sync, simulation step, trigger pass, enter/stay/exit dispatch to a listener on every mover).
-/// Baseline: a bare Jitter2 world with the same bodies, moved the same way, and the plain
-/// library way of making triggers: a narrow-phase filter that counts each contact and refuses
-/// its response. Ratio = baseline time per step / ours.
+/// Moving trigger spheres over static boxes (one per five movers, same density at every size), at 250, 1,000 and 4,000 movers. Ours: the
+/// engine's physics step (node sync, simulation step, trigger pass, enter/stay/exit dispatch to a
+/// listener on every mover). Baseline: the plain trigger pass written on bare Jitter2 for the same
+/// scene: the movers are static bodies placed each step like ours, the world steps, then each
+/// mover queries the tree with its box, tests candidates exactly and the enter/stay/exit events
+/// come from the difference with the previous step's pairs. Same bodies, same shapes, same work.
+/// Ratio = baseline time per step / ours; the headline is the worst size.
 /// </summary>
 public sealed class PhysicsBenchmark : IBenchmark
 {
-    private const int Movers = 500;
-    private const int Statics = 200;
-    private const int Steps = 200;
+    private static readonly int[] MoverCounts = [250, 1_000, 4_000];
 
     public string Name => "physics";
 
-    public string Description => "500 moving triggers vs 200 static boxes, time per physics step against bare Jitter2";
+    public string Description => "250/1,000/4,000 moving triggers over static boxes, time per physics step against a plain trigger pass on bare Jitter2";
 
     public double Run()
     {
-        var ours = RunOurs(out var ourPairs, out var bytesPerStep);
-        var bare = RunBare(out var barePairs);
-        Console.WriteLine($"ours:     {ours * 1e3:0.000} ms/step, {ourPairs:0.0} trigger pairs/step, {bytesPerStep:0} bytes allocated/step");
-        Console.WriteLine($"baseline: {bare * 1e3:0.000} ms/step, {barePairs:0.0} contacts/step (bare Jitter2, narrow-phase filter)");
-        return bare / ours;
+        var worst = double.MaxValue;
+        double previousOurs = 0, previousBare = 0;
+        int previousCount = 0;
+        foreach (var movers in MoverCounts)
+        {
+            using var ours = new OurScene(movers);
+            using var bare = new BareScene(movers);
+            var iterations = Math.Max(10, 50_000 / movers);
+            var (o, b) = Measure.Compare(ours.Step, bare.Step, iterations);
+            var bytes = Measure.BytesPerIteration(ours.Step, iterations);
+            Console.WriteLine($"-- {movers:N0} movers");
+            Console.WriteLine($"ours:     {o * 1e3:0.000} ms/step, {ours.PairsPerStep:0.0} trigger pairs/step, {ours.EventsPerStep:0.0} events/step, {bytes:0} bytes allocated/step");
+            Console.WriteLine($"baseline: {b * 1e3:0.000} ms/step, {bare.PairsPerStep:0.0} trigger pairs/step, {bare.EventsPerStep:0.0} events/step");
+            if (previousCount > 0)
+            {
+                // Cost per doubling of the movers, so growth reads the same whatever the step between sizes.
+                var doublings = Math.Log2(movers / (double)previousCount);
+                Console.WriteLine($"growth per doubling: ours {Math.Pow(o / previousOurs, 1 / doublings):0.00}x, baseline {Math.Pow(b / previousBare, 1 / doublings):0.00}x");
+            }
+            Console.WriteLine($"ratio at {movers:N0}: {b / o:0.###}");
+            worst = Math.Min(worst, b / o);
+            (previousOurs, previousBare, previousCount) = (o, b, movers);
+        }
+        return worst;
     }
 
     private static JVector J(Vector3 v) => new(v.X, v.Y, v.Z);
 
-    private static Vector3 StaticPosition(int i) => new((i % 20) * 5f - 47.5f, 0.5f, (i / 20) * 10f - 45f);
-
-    private static Vector3 MoverPosition(int i, int step)
+    /// <summary>
+    /// The scene grows in area with the movers (one static box per five movers, the same spacing),
+    /// so every size has the same density and the same overlaps per mover: growth then measures the
+    /// physics, not a crowd that gets denser. 1,000 movers fill the 100 x 100 field of 200 boxes.
+    /// </summary>
+    private readonly struct Layout(int movers)
     {
-        var angle = i * 0.7f + step * 0.02f;
-        var r = 5f + (i % 45);
-        return new Vector3(MathF.Cos(angle) * r, 0.5f, MathF.Sin(angle) * r);
+        private readonly float _spread = MathF.Sqrt(movers / 1000f);
+        private readonly int _columns = Math.Max(1, (int)MathF.Round(20 * MathF.Sqrt(movers / 1000f)));
+
+        public int Statics { get; } = Math.Max(1, movers / 5);
+
+        public Vector3 StaticPosition(int i)
+        {
+            var rows = (Statics + _columns - 1) / _columns;
+            return new Vector3((i % _columns) * 5f - _columns * 2.5f + 2.5f, 0.5f, (i / _columns) * 10f - rows * 5f + 5f);
+        }
+
+        public Vector3 MoverPosition(int i, int step)
+        {
+            var angle = i * 0.7f + step * 0.02f;
+            var r = (5f + (i % 45)) * _spread;
+            return new Vector3(MathF.Cos(angle) * r, 0.5f, MathF.Sin(angle) * r);
+        }
     }
 
-    private static double RunOurs(out double pairsPerStep, out double bytesPerStep)
+    private sealed class OurScene : IDisposable
     {
-        using var host = GameHost.CreateHeadless();
-        var physics = host.World.GetOrAddSystem<PhysicsWorld>();
-        for (var i = 0; i < Statics; i++)
+        private readonly GameHost _host;
+        private readonly PhysicsWorld _physics;
+        private readonly Node[] _movers;
+        private readonly CountingListener[] _listeners;
+        private readonly Layout _layout;
+        private int _step;
+        private long _pairs;
+
+        public OurScene(int movers)
         {
-            var n = new Node("Static" + i) { Position = StaticPosition(i) };
-            n.AddComponent<BoxCollider>().Size = new Vector3(2, 1, 2);
+            _host = GameHost.CreateHeadless();
+            _physics = _host.World.GetOrAddSystem<PhysicsWorld>();
+            _layout = new Layout(movers);
+            for (var i = 0; i < _layout.Statics; i++)
+            {
+                var n = new Node("Static" + i) { Position = _layout.StaticPosition(i) };
+                n.AddComponent<BoxCollider>().Size = new Vector3(2, 1, 2);
+            }
+            _movers = new Node[movers];
+            _listeners = new CountingListener[movers];
+            for (var i = 0; i < movers; i++)
+            {
+                var n = new Node("Mover" + i) { Position = _layout.MoverPosition(i, 0) };
+                var s = n.AddComponent<SphereCollider>();
+                s.Radius = 0.5f;
+                s.IsTrigger = true;
+                _listeners[i] = n.AddComponent<CountingListener>();
+                _movers[i] = n;
+            }
         }
-        var movers = new Node[Movers];
-        for (var i = 0; i < Movers; i++)
+
+        public double PairsPerStep => _pairs / (double)_step;
+
+        public double EventsPerStep
         {
-            var n = new Node("Mover" + i) { Position = MoverPosition(i, 0) };
-            var s = n.AddComponent<SphereCollider>();
-            s.Radius = 0.5f;
-            s.IsTrigger = true;
-            n.AddComponent<CountingListener>();
-            movers[i] = n;
+            get
+            {
+                long n = 0;
+                foreach (var l in _listeners) n += l.Calls;
+                return n / (double)_step;
+            }
         }
-        var step = 0;
-        var pairs = 0L;
-        void Body()
+
+        public void Step()
         {
-            step++;
-            for (var i = 0; i < Movers; i++) movers[i].Position = MoverPosition(i, step);
-            physics.FixedStep();
-            pairs += physics.TriggerPairCount;
+            _step++;
+            for (var i = 0; i < _movers.Length; i++) _movers[i].Position = _layout.MoverPosition(i, _step);
+            _physics.FixedStep();
+            _pairs += _physics.TriggerPairCount;
         }
-        var seconds = Measure.BestSecondsPerIteration(Body, Steps);
-        pairsPerStep = pairs / (double)step;
-        bytesPerStep = Measure.BytesPerIteration(Body, Steps);
-        return seconds;
+
+        public void Dispose() => _host.Dispose();
     }
 
-    private static double RunBare(out double contactsPerStep)
+    /// <summary>The plain pass: tree query per mover, exact overlap, pair sets swapped each step.</summary>
+    private sealed class BareScene : IDisposable
     {
-        using var world = new Jitter2.World();
-        world.Gravity = new JVector(0, -9.81f, 0);
-        var filter = new CountingFilter();
-        world.NarrowPhaseFilter = filter;
-        for (var i = 0; i < Statics; i++)
+        private readonly Jitter2.World _world = new();
+        private readonly RigidBody[] _movers;
+        private readonly SphereShape[] _moverShapes;
+        private readonly Dictionary<RigidBodyShape, int> _ids = new(ReferenceEqualityComparer.Instance);
+        private readonly List<IDynamicTreeProxy> _candidates = new();
+        private readonly long[] _calls;
+        private readonly Layout _layout;
+        private readonly int _statics;
+        private HashSet<ulong> _pairs = new();
+        private HashSet<ulong> _previous = new();
+        private int _step;
+        private long _pairCount;
+
+        public BareScene(int movers)
         {
-            var b = world.CreateRigidBody();
-            b.MotionType = MotionType.Static;
-            b.Position = J(StaticPosition(i));
-            b.AddShape(new BoxShape(2, 1, 2));
+            _world.Gravity = new JVector(0, -9.81f, 0);
+            _layout = new Layout(movers);
+            _statics = _layout.Statics;
+            var id = 0;
+            for (var i = 0; i < _statics; i++)
+            {
+                var b = _world.CreateRigidBody();
+                b.MotionType = MotionType.Static;
+                b.Position = J(_layout.StaticPosition(i));
+                var shape = new BoxShape(2, 1, 2);
+                b.AddShape(shape);
+                _ids.Add(shape, id++);
+            }
+            _movers = new RigidBody[movers];
+            _moverShapes = new SphereShape[movers];
+            _calls = new long[movers];
+            for (var i = 0; i < movers; i++)
+            {
+                var b = _world.CreateRigidBody();
+                b.MotionType = MotionType.Static;
+                var shape = new SphereShape(0.5f);
+                b.AddShape(shape);
+                b.Position = J(_layout.MoverPosition(i, 0));
+                _movers[i] = b;
+                _moverShapes[i] = shape;
+                _ids.Add(shape, id++);
+            }
         }
-        var movers = new RigidBody[Movers];
-        for (var i = 0; i < Movers; i++)
+
+        public double PairsPerStep => _pairCount / (double)_step;
+
+        public double EventsPerStep
         {
-            var b = world.CreateRigidBody();
-            b.AddShape(new SphereShape(0.5f));
-            b.AffectedByGravity = false;
-            b.Position = J(MoverPosition(i, 0));
-            movers[i] = b;
+            get
+            {
+                long n = 0;
+                foreach (var c in _calls) n += c;
+                // Ours counts each pair's events on both sides when both listen (mover-mover pairs);
+                // the figure here is per mover side, printed for scale only.
+                return n / (double)_step;
+            }
         }
-        var step = 0;
-        void Body()
+
+        public void Step()
         {
-            step++;
-            for (var i = 0; i < Movers; i++) movers[i].Position = J(MoverPosition(i, step));
-            world.Step(Time.FixedDeltaTime, false);
+            _step++;
+            for (var i = 0; i < _movers.Length; i++) _movers[i].Position = J(_layout.MoverPosition(i, _step));
+            _world.Step(Time.FixedDeltaTime, false);
+
+            (_previous, _pairs) = (_pairs, _previous);
+            _pairs.Clear();
+            var tree = _world.DynamicTree;
+            for (var i = 0; i < _movers.Length; i++)
+            {
+                var shape = _moverShapes[i];
+                var body = _movers[i];
+                var myId = _ids[shape];
+                var box = shape.WorldBoundingBox;
+                _candidates.Clear();
+                tree.Query(_candidates, in box);
+                for (var k = 0; k < _candidates.Count; k++)
+                {
+                    if (_candidates[k] is not RigidBodyShape other || ReferenceEquals(other, shape)) continue;
+                    var otherId = _ids[other];
+                    var otherIsMover = otherId >= _statics;
+                    if (otherIsMover && otherId < myId) continue;
+                    var ob = other.RigidBody;
+                    if (!NarrowPhase.Overlap(shape, other, body.Orientation, ob.Orientation, body.Position, ob.Position)) continue;
+                    var key = ((ulong)(uint)Math.Min(myId, otherId) << 32) | (uint)Math.Max(myId, otherId);
+                    if (!_pairs.Add(key)) continue;
+                    // Enter or stay for this mover (and the other one when it is a mover too).
+                    _calls[i]++;
+                    if (otherIsMover) _calls[otherId - _statics]++;
+                }
+            }
+            _pairCount += _pairs.Count;
+            foreach (var key in _previous)
+            {
+                if (_pairs.Contains(key)) continue;
+                var lo = (int)(key >> 32);
+                var hi = (int)(uint)key;
+                if (lo >= _statics) _calls[lo - _statics]++;
+                if (hi >= _statics) _calls[hi - _statics]++;
+            }
         }
-        var seconds = Measure.BestSecondsPerIteration(Body, Steps);
-        contactsPerStep = filter.Count / (double)step;
-        return seconds;
+
+        public void Dispose() => _world.Dispose();
     }
 
     private sealed class CountingListener : Component, ITriggerListener
@@ -121,16 +251,5 @@ public sealed class PhysicsBenchmark : IBenchmark
         public void OnTriggerEnter(Collider other) => Calls++;
         public void OnTriggerStay(Collider other) => Calls++;
         public void OnTriggerExit(Collider other) => Calls++;
-    }
-
-    private sealed class CountingFilter : INarrowPhaseFilter
-    {
-        public long Count;
-
-        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
-        {
-            Count++;
-            return false;
-        }
     }
 }

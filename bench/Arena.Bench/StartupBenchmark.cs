@@ -12,7 +12,7 @@ namespace Arena.Bench;
 public sealed class StartupBenchmark : IBenchmark
 {
     private const string Marker = "first update_game";
-    private const int Rounds = 3;
+    private const int Rounds = 5;
 
     public string Name => "startup";
 
@@ -23,30 +23,54 @@ public sealed class StartupBenchmark : IBenchmark
         var root = StartupPrograms.RepositoryRoot();
         var game = StartupPrograms.GameAssembly(root);
         var hello = StartupPrograms.HelloAssembly();
-        // A warm-up start builds the packages beside the program, so no timed run pays for that.
-        Time(game, Fresh(), out _);
+        var folders = new List<string>();
+        string Fresh()
+        {
+            var dir = Path.Combine(Path.GetTempPath(), "arena-startup-" + Guid.NewGuid().ToString("N")[..10]);
+            folders.Add(dir);
+            return dir;
+        }
 
         double first = double.MaxValue, second = double.MaxValue, helloSeconds = double.MaxValue;
+        double serversUp = double.MaxValue, firstRequest = double.MaxValue;
         long firstPeak = 0, secondPeak = 0;
-        for (var i = 0; i < Rounds; i++)
+        try
         {
-            var data = Fresh();
-            first = Math.Min(first, Time(game, data, out var p1));
-            second = Math.Min(second, Time(game, data, out var p2));
-            firstPeak = Math.Max(firstPeak, p1);
-            secondPeak = Math.Max(secondPeak, p2);
-            helloSeconds = Math.Min(helloSeconds, StartupPrograms.TimeToExit(hello));
+            // A warm-up start builds the packages beside the program, so no timed run pays for that.
+            Time(game, Fresh(), out _, out _, out _);
+            for (var i = 0; i < Rounds; i++)
+            {
+                var data = Fresh();
+                first = Math.Min(first, Time(game, data, out var p1, out _, out _));
+                second = Math.Min(second, Time(game, data, out var p2, out var up, out var request));
+                serversUp = Math.Min(serversUp, up);
+                firstRequest = Math.Min(firstRequest, request);
+                firstPeak = Math.Max(firstPeak, p1);
+                secondPeak = Math.Max(secondPeak, p2);
+                helloSeconds = Math.Min(helloSeconds, StartupPrograms.TimeToExit(hello));
+            }
+        }
+        finally
+        {
+            // The data folders are the runs' own: nothing of them is worth keeping.
+            foreach (var dir in folders)
+            {
+                try { if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"could not remove {dir}: {e.Message}"); }
+            }
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first run:  {first * 1000:F0} ms to the first update_game, peak working set {firstPeak / (1024 * 1024)} MiB"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"second run: {second * 1000:F0} ms to the first update_game, peak working set {secondPeak / (1024 * 1024)} MiB"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"second run: development servers up after {serversUp * 1000:F0} ms, first loopback request {firstRequest * 1000:F0} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"hello world: {helloSeconds * 1000:F0} ms to exit"));
         return helloSeconds / second;
     }
 
-    private static string Fresh() => Path.Combine(Path.GetTempPath(), "arena-startup-" + Guid.NewGuid().ToString("N")[..10]);
-
-    /// <summary>Seconds from starting the game to its marker line; the peak working set read then.</summary>
-    private static double Time(string game, string data, out long peak)
+    /// <summary>
+    /// Seconds from starting the game to its marker line; the peak working set read then; when the
+    /// servers' address line came; how long the launcher's first query took (from its line to the next query's).
+    /// </summary>
+    private static double Time(string game, string data, out long peak, out double serversUp, out double firstRequest)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -60,16 +84,21 @@ public sealed class StartupBenchmark : IBenchmark
         process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();
         peak = 0;
+        serversUp = firstRequest = double.NaN;
+        double queryStart = double.NaN;
         string? line;
         while ((line = process.StandardOutput.ReadLine()) is not null)
         {
+            var now = clock.Elapsed.TotalSeconds;
+            if (double.IsNaN(serversUp) && line.Contains("development servers on", StringComparison.Ordinal)) serversUp = now;
+            if (double.IsNaN(queryStart) && line.Contains("Downloader.GetService", StringComparison.Ordinal)) queryStart = now;
+            if (double.IsNaN(firstRequest) && line.Contains("Downloader.GetClientUpdateInfo", StringComparison.Ordinal)) firstRequest = now - queryStart;
             if (!line.Contains(Marker, StringComparison.Ordinal)) continue;
-            var seconds = clock.Elapsed.TotalSeconds;
             process.Refresh();
             peak = process.PeakWorkingSet64;
             process.StandardOutput.ReadToEnd();
             process.WaitForExit();
-            return seconds;
+            return now;
         }
         process.WaitForExit();
         throw new InvalidOperationException($"the game exited ({process.ExitCode}) without printing '{Marker}'");

@@ -6,53 +6,57 @@ using Arena.Engine.Tweening;
 namespace Arena.Bench;
 
 /// <summary>
-/// 10,000 endlessly looping local moves stepped per frame by the tween system, against a plain loop
-/// that clocks, eases and writes the same 10,000 positions with no tween bookkeeping at all.
+/// 10,000 and 100,000 endlessly looping local moves stepped per frame by the tween system, against a plain loop
+/// that clocks, eases and writes the same positions with no tween bookkeeping at all.
 /// </summary>
 public sealed class TweenBenchmark : IBenchmark
 {
-    private const int Count = 10_000;
     private const float Duration = 1.3f;
 
     public string Name => "tween";
 
-    public string Description => "10,000 running tweens per frame: time and allocations, against a plain easing loop";
+    public string Description => "10,000 and 100,000 running tweens per frame: time and allocations, against a plain easing loop";
 
+    /// <summary>The ratio at 10,000 and at 100,000 tweens; the headline is the worse of the two.</summary>
     public double Run()
     {
+        var small = RunAt(10_000, 50);
+        var large = RunAt(100_000, 5);
+        Console.WriteLine($"ratio at 10,000: {small:0.###}, at 100,000: {large:0.###}");
+        return Math.Min(small, large);
+    }
+
+    private static double RunAt(int count, int iterations)
+    {
         using var host = GameHost.CreateHeadless();
-        var nodes = new Node[Count];
-        for (var i = 0; i < Count; i++)
+        var nodes = new Node[count];
+        for (var i = 0; i < count; i++)
         {
             nodes[i] = new Node($"n{i}");
-            Tweens.LocalMove(nodes[i], new Vector3(i % 100, 1, i / 100), Duration).SetLoops(-1, LoopType.Yoyo);
+            Tweens.LocalMove(nodes[i], Target(i), Duration).SetLoops(-1, LoopType.Yoyo);
         }
         host.RunFrame();
         var system = Tweens.System;
         var dt = host.World.Time.FrameDeltaTime;
 
         var baseline = new PlainLoop(nodes, dt);
-        // Interleaved rounds, best of each, so a busy moment of the machine hits both sides alike.
-        double ours = double.MaxValue, theirs = double.MaxValue;
-        for (var round = 0; round < 5; round++)
-        {
-            ours = Math.Min(ours, Measure.BestSecondsPerIteration(system.Update, 50, rounds: 3, warmup: 1));
-            theirs = Math.Min(theirs, Measure.BestSecondsPerIteration(baseline.Step, 50, rounds: 3, warmup: 1));
-        }
-        var bytes = Measure.BytesPerIteration(system.Update, 100);
-        var frame = Measure.BestSecondsPerIteration(host.RunFrame, 20, rounds: 5, warmup: 1);
-        var frameBytes = Measure.BytesPerIteration(host.RunFrame, 50);
+        var (ours, theirs) = Measure.Compare(system.Update, baseline.Step, iterations);
+        var bytes = Measure.BytesPerIteration(system.Update, 2 * iterations);
+        var frame = Measure.BestSecondsPerIteration(host.RunFrame, iterations, rounds: 5, warmup: 1);
+        var frameBytes = Measure.BytesPerIteration(host.RunFrame, iterations);
         var running = system.ActiveCount;
 
-
+        Console.WriteLine($"-- {count:N0} tweens");
         Console.WriteLine($"running tweens:              {running}");
         Console.WriteLine($"tween step:                  {ours * 1e3:0.000} ms/frame");
         Console.WriteLine($"tween step allocations:      {bytes:0} B/frame");
         Console.WriteLine($"whole headless frame:        {frame * 1e3:0.000} ms/frame, {frameBytes:0} B/frame");
         Console.WriteLine($"baseline (plain easing loop): {theirs * 1e3:0.000} ms/frame");
-        if (running != Count) Console.WriteLine($"WARNING: expected {Count} running tweens");
+        if (running != count) Console.WriteLine($"WARNING: expected {count} running tweens");
         return theirs / ours;
     }
+
+    private static Vector3 Target(int i) => new(i % 100, 1, i / 100);
 
     /// <summary>
     /// The same motions hand-written over arrays: each element keeps its own clock (as 10,000
@@ -76,7 +80,7 @@ public sealed class TweenBenchmark : IBenchmark
             for (var i = 0; i < nodes.Length; i++)
             {
                 _from[i] = nodes[i].LocalPosition;
-                _to[i] = new Vector3(i % 100, 1, i / 100);
+                _to[i] = Target(i);
             }
         }
 

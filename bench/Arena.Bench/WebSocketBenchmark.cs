@@ -65,13 +65,17 @@ public sealed class WebSocketBenchmark : IBenchmark
             var envelope = Encoding.UTF8.GetBytes(PackProto.Pack(body, 1, string.Empty, clientToken));
             var buffer = new byte[64 * 1024];
 
+            // One wait condition for every message: a closure per message would charge the
+            // harness's own allocations to the socket's side.
+            var target = 0;
+            Func<bool> replied = () => replyCount() >= target;
             void Ours(int n)
             {
                 for (var i = 0; i < n; i++)
                 {
-                    var target = replyCount() + 1;
+                    target = replyCount() + 1;
                     socket.Send(body);
-                    PumpUntil(world, () => replyCount() >= target);
+                    PumpUntil(world, replied);
                 }
             }
 
@@ -85,24 +89,34 @@ public sealed class WebSocketBenchmark : IBenchmark
             Ours(RoundTrips / 4);
             Bare(RoundTrips / 4);
 
-            double oursBest = double.MaxValue, bareBest = double.MaxValue;
-            double oursMain = 0, bareMain = 0, oursTotal = 0, bareTotal = 0;
+            // Loopback round trips swing with the machine's other work (server threads, scheduling),
+            // so best-of-each-side picks lucky moments unevenly: the ratio is the median of the
+            // per-round ratios, each round timing both sides back to back in alternating order.
+            var ratios = new double[Rounds];
+            var oursTimes = new double[Rounds];
+            var bareTimes = new double[Rounds];
+            double oursMain = double.MaxValue, bareMain = double.MaxValue, oursTotal = double.MaxValue, bareTotal = double.MaxValue;
             for (var r = 0; r < Rounds; r++)
             {
-                var (t, main, total) = Timed(() => Ours(RoundTrips));
-                if (t < oursBest) { oursBest = t; oursMain = main; oursTotal = total; }
-                (t, main, total) = Timed(() => Bare(RoundTrips));
-                if (t < bareBest) { bareBest = t; bareMain = main; bareTotal = total; }
+                (double T, double Main, double Total) o, b;
+                if ((r & 1) == 0) { o = Timed(() => Ours(RoundTrips)); b = Timed(() => Bare(RoundTrips)); }
+                else { b = Timed(() => Bare(RoundTrips)); o = Timed(() => Ours(RoundTrips)); }
+                ratios[r] = b.T / o.T;
+                oursTimes[r] = o.T;
+                bareTimes[r] = b.T;
+                oursMain = Math.Min(oursMain, o.Main); oursTotal = Math.Min(oursTotal, o.Total);
+                bareMain = Math.Min(bareMain, b.Main); bareTotal = Math.Min(bareTotal, b.Total);
             }
             if (socket.IsDisposed) throw new InvalidOperationException("the socket failed during the run");
 
-            var oursRate = RoundTrips / oursBest;
-            var bareRate = RoundTrips / bareBest;
-            Console.WriteLine($"message body: {Encoding.UTF8.GetByteCount(body)} bytes, envelope {envelope.Length} bytes, {RoundTrips} round trips x {Rounds} rounds (best)");
+            var oursRate = RoundTrips / Median(oursTimes);
+            var bareRate = RoundTrips / Median(bareTimes);
+            Console.WriteLine($"message body: {Encoding.UTF8.GetByteCount(body)} bytes, envelope {envelope.Length} bytes, {RoundTrips} round trips x {Rounds} rounds (medians)");
             Console.WriteLine($"Socket:          {oursRate,9:0} round trips/s  {1e6 / oursRate,6:0.0} us each  main thread {oursMain / RoundTrips,7:0} B/msg  process (incl. server) {oursTotal / RoundTrips,7:0} B/msg");
             Console.WriteLine($"ClientWebSocket: {bareRate,9:0} round trips/s  {1e6 / bareRate,6:0.0} us each  main thread {bareMain / RoundTrips,7:0} B/msg  process (incl. server) {bareTotal / RoundTrips,7:0} B/msg");
+            var ratio = Median(ratios);
             socket.Dispose();
-            return oursRate / bareRate;
+            return ratio;
         }
         finally
         {
@@ -110,6 +124,13 @@ public sealed class WebSocketBenchmark : IBenchmark
             NetworkManager.GetInstance().Dispose();
             server.StopAsync().GetAwaiter().GetResult();
         }
+    }
+
+    private static double Median(double[] values)
+    {
+        var sorted = values.Order().ToArray();
+        var mid = sorted.Length / 2;
+        return sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
     }
 
     private static (double Seconds, double MainBytes, double TotalBytes) Timed(Action body)

@@ -40,6 +40,11 @@ public sealed class DesktopRunner
 
         if (options.LuaApiPath is { } apiPath) return WriteLuaApi(apiPath);
 
+        // The development servers (unless another origin is named) start on worker threads while
+        // the content is checked and the world is built; only the scene load waits for them. They
+        // stop after the world (declared before the host, so disposed after it).
+        using var starting = options.ServerAddress is null ? EmbeddedServers.StartInBackground(options.ContentDirectory) : null;
+
         // The flags are read from here on; the profile must be fixed first.
         Arena.Game.Define.Configure(options.Profile);
         Arena.Game.PlatformWiring.Install();
@@ -54,6 +59,10 @@ public sealed class DesktopRunner
             return Report(UsageError, $"--data-dir: {e.Message}");
         }
 
+        // Content types go in before the packages are built beside this thread: the builder reads them.
+        Arena.Game.GameContentTypes.RegisterAll();
+        starting?.BuildPackages(Arena.Game.PlatformSettings.Current.SimulatorVersionName);
+
         try
         {
             if (ContentBuild.EnsurePacked(options.ContentDirectory, folders.StreamingAssets) is { } packed) _output.WriteLine(packed);
@@ -62,27 +71,6 @@ public sealed class DesktopRunner
         {
             return Report(Failure, $"packing the content failed: {e.Message}");
         }
-
-        // The update server: another origin when asked, else the development servers in this process.
-        EmbeddedServers? servers = null;
-        if (options.ServerAddress is { } address)
-        {
-            Arena.Game.LauncherSettings.AddressOverride = address;
-        }
-        else
-        {
-            try
-            {
-                servers = EmbeddedServers.Start(options.ContentDirectory, Arena.Game.PlatformSettings.Current.SimulatorVersionName, _output);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or Arena.Content.ContentSourceException)
-            {
-                return Report(Failure, $"starting the development servers failed: {e.Message}");
-            }
-            Arena.Game.LauncherSettings.AddressOverride = servers.Address;
-            _output.WriteLine($"development servers on {servers.Host.BaseUrl}");
-        }
-        using var serversScope = servers;
 
         IHostBackend backend = options.Headless
             ? new HeadlessBackend()
@@ -113,6 +101,27 @@ public sealed class DesktopRunner
         catch (HostStartException e)
         {
             return Report(Failure, e.Message);
+        }
+
+        // The update server: another origin when asked, else the development servers in this process.
+        if (options.ServerAddress is { } address)
+        {
+            Arena.Game.LauncherSettings.AddressOverride = address;
+        }
+        else
+        {
+            EmbeddedServers servers;
+            try
+            {
+                servers = starting!.Take();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or Arena.Content.ContentSourceException)
+            {
+                return Report(Failure, $"starting the development servers failed: {e.Message}");
+            }
+            servers.WriteReport(_output);
+            Arena.Game.LauncherSettings.AddressOverride = servers.Address;
+            _output.WriteLine($"development servers on {servers.Host.BaseUrl}");
         }
 
         if (!world.Scenes.LoadScene(options.Scene))

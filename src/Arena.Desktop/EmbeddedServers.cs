@@ -15,10 +15,15 @@ public sealed class EmbeddedServers : IDisposable
     /// <summary>Folder beside the program where the hot-update packages are built.</summary>
     public const string PackageFolderName = "HotPackages";
 
-    private EmbeddedServers(DevServerHost host, LogUploadStore logs)
+    private readonly Task _warmUp;
+    private readonly string? _built;
+
+    internal EmbeddedServers(DevServerHost host, LogUploadStore logs, Task warmUp, string? built)
     {
         Host = host;
         Logs = logs;
+        _warmUp = warmUp;
+        _built = built;
     }
 
     public DevServerHost Host { get; }
@@ -35,14 +40,25 @@ public sealed class EmbeddedServers : IDisposable
     /// </summary>
     public static EmbeddedServers Start(string? contentFolder, string installVersion, TextWriter output)
     {
+        // The caller owns the servers from here; the pending start is not disposed, that would stop them.
+        var pending = StartInBackground(contentFolder);
+        pending.BuildPackages(installVersion);
+        var servers = pending.Take();
+        servers.WriteReport(output);
+        return servers;
+    }
+
+    /// <summary>
+    /// Starts the servers on worker threads, so the caller can check its content and build its
+    /// world meanwhile: the listener at once, the packages once <see cref="PendingServers.BuildPackages"/>
+    /// names the install version (the content types must be registered by then: the package
+    /// builder reads them). <see cref="PendingServers.Take"/> waits for both.
+    /// </summary>
+    public static PendingServers StartInBackground(string? contentFolder)
+    {
         contentFolder ??= ContentBuild.FindContentFolder();
         var packages = Path.Combine(AppContext.BaseDirectory, PackageFolderName);
         Directory.CreateDirectory(packages);
-        if (contentFolder is not null)
-        {
-            var built = HotPackageBuilder.BuildIfStale(contentFolder, packages, installVersion);
-            if (built.Count > 0) output.WriteLine($"hot-update packages {string.Join(", ", built)} built into {Path.Combine(packages, installVersion)}");
-        }
         var config = contentFolder is not null && File.Exists(Path.Combine(contentFolder, "server", "update.json"))
             ? Path.Combine(contentFolder, "server", "update.json")
             : Path.Combine(AppContext.BaseDirectory, "server", "update.json");
@@ -50,9 +66,38 @@ public sealed class EmbeddedServers : IDisposable
         var options = new DevServerOptions { Port = 0, RecordReceived = false };
         options.Routes.Add(UpdateServer.Routes(new UpdateServerOptions { ConfigFile = config, PackageFolder = packages }));
         options.Routes.Add(LogServer.Routes(logs));
-        var host = DevServerHost.StartAsync(options).GetAwaiter().GetResult();
-        return new EmbeddedServers(host, logs);
+        var host = Task.Run(() => DevServerHost.StartAsync(options));
+        return new PendingServers(contentFolder, packages, logs, host);
     }
 
-    public void Dispose() => Host.StopAsync().GetAwaiter().GetResult();
+    /// <summary>Writes what starting did (packages built) for the user.</summary>
+    public void WriteReport(TextWriter output)
+    {
+        if (_built is not null) output.WriteLine(_built);
+    }
+
+    /// <summary>
+    /// One loopback request through the same client and server code the launcher's first query
+    /// takes, sent as soon as the servers listen, so that query does not pay for their first use.
+    /// The directory query reads the configuration and answers; it changes nothing. A failure
+    /// only means no warm-up: the game's own request reports any real problem.
+    /// </summary>
+    internal static async Task WarmUp(DevServerHost host)
+    {
+        try
+        {
+            using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+            using var reply = await client.GetAsync(host.Url("/query_login_server?config_key="), HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+        }
+    }
+
+    public void Dispose()
+    {
+        // The warm-up ends on its own within its timeout; stopping under it would only make it wait.
+        _warmUp.GetAwaiter().GetResult();
+        Host.StopAsync().GetAwaiter().GetResult();
+    }
 }

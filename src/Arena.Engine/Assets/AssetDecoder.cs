@@ -44,7 +44,7 @@ internal static class AssetDecoder
 
     private static NodeTemplate Template(AssetBundle bundle, BundleEntry entry, string source)
     {
-        var roots = NodeTreeFormat.Parse(Text(entry), source);
+        var roots = NodeTreeFormat.Parse(entry.Payload.Span, source);
         if (roots.Count != 1) throw new ContentLoadException($"{source}: a node template has exactly one root, found {roots.Count}");
         var t = roots[0];
         t.Assets = bundle;

@@ -17,92 +17,139 @@ namespace Arena.Engine.Content;
 /// </summary>
 public static class NodeTreeFormat
 {
+    private static readonly JsonDocumentOptions DocumentOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
     public static List<NodeTemplate> Parse(string json, string source)
     {
-        JsonNode? doc;
+        JsonDocument doc;
         try
         {
-            doc = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = JsonDocument.Parse(json, DocumentOptions);
         }
         catch (JsonException e)
         {
             throw new ContentLoadException($"{source}: not valid JSON ({e.Message})", e);
         }
-        if (doc is JsonObject single && single["roots"] is null && single["name"] is not null)
-            return [ReadNode(single, source, "")];
-        if (doc is not JsonObject obj || obj["roots"] is not JsonArray roots)
-            throw new ContentLoadException($"{source}: expected an object with a \"roots\" array");
-        var result = new List<NodeTemplate>(roots.Count);
-        foreach (var r in roots)
+        return Read(doc.RootElement, source);
+    }
+
+    /// <summary>The same from UTF-8 bytes, as bundles hold them: no text is made of them first.</summary>
+    internal static List<NodeTemplate> Parse(ReadOnlySpan<byte> utf8Json, string source)
+    {
+        JsonDocument doc;
+        try
         {
-            if (r is not JsonObject ro) throw new ContentLoadException($"{source}: every root must be an object");
-            result.Add(ReadNode(ro, source, ""));
+            // The document reads its own copy: the component templates refer into it long after
+            // the caller's bytes may be gone.
+            doc = JsonDocument.Parse(utf8Json.ToArray(), DocumentOptions);
         }
-        return result;
+        catch (JsonException e)
+        {
+            throw new ContentLoadException($"{source}: not valid JSON ({e.Message})", e);
+        }
+        return Read(doc.RootElement, source);
     }
 
     public static List<NodeTemplate> Load(string path) => Parse(File.ReadAllText(path), path);
 
-    internal static NodeTemplate ReadTemplate(JsonObject node, string source) => ReadNode(node, source, "");
-
-    private static NodeTemplate ReadNode(JsonObject o, string source, string parentPath)
+    /// <summary>A single node tree written inline (a component field holding a template).</summary>
+    internal static NodeTemplate ReadTemplate(JsonObject node, string source)
     {
-        var name = o["name"]?.GetValue<string>() ?? "Node";
+        // Its own document, kept alive by the component fields that refer into it.
+        var doc = JsonDocument.Parse(node.ToJsonString(), DocumentOptions);
+        return ReadNode(doc.RootElement, source, "");
+    }
+
+    // The document is read as elements, and only component fields become JSON objects (they are
+    // applied to components later, by name); the document stays alive as long as they need it.
+    private static List<NodeTemplate> Read(JsonElement doc, string source)
+    {
+        if (doc.ValueKind == JsonValueKind.Object && !Has(doc, "roots") && Has(doc, "name"))
+            return [ReadNode(doc, source, "")];
+        if (doc.ValueKind != JsonValueKind.Object || !doc.TryGetProperty("roots"u8, out var roots) || roots.ValueKind != JsonValueKind.Array)
+            throw new ContentLoadException($"{source}: expected an object with a \"roots\" array");
+        var result = new List<NodeTemplate>(roots.GetArrayLength());
+        foreach (var r in roots.EnumerateArray())
+        {
+            if (r.ValueKind != JsonValueKind.Object) throw new ContentLoadException($"{source}: every root must be an object");
+            result.Add(ReadNode(r, source, ""));
+        }
+        return result;
+    }
+
+    // Present and not null, as a member is read everywhere here.
+    private static bool Has(JsonElement o, string name) => o.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null;
+
+    private static NodeTemplate ReadNode(JsonElement o, string source, string parentPath)
+    {
+        var name = "Node";
+        if (o.TryGetProperty("name"u8, out var n) && n.ValueKind != JsonValueKind.Null)
+            name = n.ValueKind == JsonValueKind.String ? n.GetString()! : throw new ContentLoadException($"{source}: a node's \"name\" must be text");
         var path = parentPath.Length == 0 ? name : parentPath + "/" + name;
         var where = $"{source} [{path}]";
         var t = new NodeTemplate { Name = name, Source = where };
-        try
-        {
-            if (o["tag"] is JsonValue tag) t.Tag = tag.GetValue<string>();
-            if (o["active"] is JsonValue active) t.Active = active.GetValue<bool>();
-            if (o["layer"] is JsonValue layer) t.Layer = ReadLayer(layer, where);
-            if (o["position"] is JsonArray p) t.Position = ReadVector(p, where, "position");
-            if (o["rotation"] is JsonArray r) t.EulerAngles = ReadVector(r, where, "rotation");
-            if (o["scale"] is JsonArray s) t.Scale = ReadVector(s, where, "scale");
-        }
-        catch (Exception e) when (e is InvalidOperationException or FormatException)
-        {
-            throw new ContentLoadException($"{where}: {e.Message}", e);
-        }
-        if (o["components"] is JsonArray comps)
-        {
-            foreach (var c in comps)
+        if (Member(o, "tag"u8) is { } tag) t.Tag = Text(tag, where, "tag");
+        if (Member(o, "active"u8) is { } active)
+            t.Active = active.ValueKind switch
             {
-                if (c is not JsonObject co || co["type"] is not JsonValue tv || !tv.TryGetValue<string>(out var typeName))
+                JsonValueKind.True => true,
+                JsonValueKind.False => false,
+                _ => throw new ContentLoadException($"{where}: \"active\" must be true or false"),
+            };
+        if (Member(o, "layer"u8) is { } layer) t.Layer = ReadLayer(layer, where);
+        if (Member(o, "position"u8) is { ValueKind: JsonValueKind.Array } p) t.Position = ReadVector(p, where, "position");
+        if (Member(o, "rotation"u8) is { ValueKind: JsonValueKind.Array } r) t.EulerAngles = ReadVector(r, where, "rotation");
+        if (Member(o, "scale"u8) is { ValueKind: JsonValueKind.Array } s) t.Scale = ReadVector(s, where, "scale");
+        if (Member(o, "components"u8) is { ValueKind: JsonValueKind.Array } comps)
+        {
+            foreach (var c in comps.EnumerateArray())
+            {
+                if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type"u8, out var tv) || tv.ValueKind != JsonValueKind.String)
                     throw new ContentLoadException($"{where}: each component needs a \"type\" name");
+                var typeName = tv.GetString()!;
                 // Resolve now so a typo fails at load, naming the file, not at instantiation.
                 ContentTypes.Resolve(typeName, where);
-                t.Components.Add(new ComponentTemplate(typeName, (JsonObject)co.DeepClone()));
+                t.Components.Add(new ComponentTemplate(typeName, JsonObject.Create(c)!));
             }
         }
-        if (o["children"] is JsonArray children)
+        if (Member(o, "children"u8) is { ValueKind: JsonValueKind.Array } children)
         {
-            foreach (var c in children)
+            foreach (var c in children.EnumerateArray())
             {
-                if (c is not JsonObject co) throw new ContentLoadException($"{where}: every child must be an object");
-                t.Children.Add(ReadNode(co, source, path));
+                if (c.ValueKind != JsonValueKind.Object) throw new ContentLoadException($"{where}: every child must be an object");
+                t.Children.Add(ReadNode(c, source, path));
             }
         }
         return t;
     }
 
-    private static int ReadLayer(JsonValue v, string where)
+    private static JsonElement? Member(JsonElement o, ReadOnlySpan<byte> name) =>
+        o.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null ? v : null;
+
+    private static string Text(JsonElement v, string where, string what) =>
+        v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new ContentLoadException($"{where}: \"{what}\" must be text");
+
+    private static int ReadLayer(JsonElement v, string where)
     {
-        if (v.TryGetValue<int>(out var i))
+        if (v.ValueKind == JsonValueKind.Number)
         {
+            if (!v.TryGetInt32(out var i)) throw new ContentLoadException($"{where}: layer {v.GetRawText()} is not a whole number");
             if ((uint)i > 31) throw new ContentLoadException($"{where}: layer {i} is not in 0..31");
             return i;
         }
-        var name = v.GetValue<string>();
+        var name = Text(v, where, "layer");
         var layer = Layers.NameToLayer(name);
         return layer >= 0 ? layer : throw new ContentLoadException($"{where}: unknown layer '{name}'");
     }
 
-    private static Vector3 ReadVector(JsonArray a, string where, string what)
+    private static Vector3 ReadVector(JsonElement a, string where, string what)
     {
-        if (a.Count != 3) throw new ContentLoadException($"{where}: {what} needs 3 numbers");
-        return new Vector3(a[0]!.GetValue<float>(), a[1]!.GetValue<float>(), a[2]!.GetValue<float>());
+        if (a.GetArrayLength() != 3) throw new ContentLoadException($"{where}: {what} needs 3 numbers");
+        return new Vector3(Number(a[0], where, what), Number(a[1], where, what), Number(a[2], where, what));
     }
+
+    private static float Number(JsonElement v, string where, string what) =>
+        v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f) ? f : throw new ContentLoadException($"{where}: {what} needs 3 numbers");
 
     /// <summary>Writes live nodes back as a document (components of registered types only).</summary>
     public static string Write(IEnumerable<Node> roots)

@@ -38,6 +38,13 @@ public sealed class EngineLog
     /// <summary>Whether plain lines carry a stack trace (costly; errors always do).</summary>
     public bool CaptureStackForPlainLines { get; set; }
 
+    /// <summary>
+    /// Whether a line of <paramref name="type"/> would reach anybody (the console, the file or a
+    /// listener), so a caller on a busy path can skip building text nobody reads.
+    /// </summary>
+    public bool Wants(LogType type) =>
+        Enabled && ((_consoleLevel is { } level && type >= level) || _file is not null || _listeners.Length > 0);
+
     public event LogListener MessageReceived
     {
         add { lock (_gate) _listeners = [.. _listeners, value]; }
@@ -78,16 +85,20 @@ public sealed class EngineLog
         lock (_gate)
         {
             listeners = _listeners;
-            var line = $"{DateTime.Now:HH:mm:ss.fff} [{Label(type)}] {message}";
-            if (_consoleLevel is { } level && type >= level)
+            var toConsole = _consoleLevel is { } level && type >= level;
+            if (toConsole || _file is not null)
             {
-                if (type >= LogType.Error) Console.Error.WriteLine(line);
-                else Console.WriteLine(line);
-            }
-            if (_file is not null)
-            {
-                _file.WriteLine(line);
-                if (type >= LogType.Error && stackTrace.Length > 0) _file.WriteLine(stackTrace);
+                var line = $"{DateTime.Now:HH:mm:ss.fff} [{Label(type)}] {message}";
+                if (toConsole)
+                {
+                    if (type >= LogType.Error) Console.Error.WriteLine(line);
+                    else Console.WriteLine(line);
+                }
+                if (_file is not null)
+                {
+                    _file.WriteLine(line);
+                    if (type >= LogType.Error && stackTrace.Length > 0) _file.WriteLine(stackTrace);
+                }
             }
         }
         // A listener that logs must not recurse forever.

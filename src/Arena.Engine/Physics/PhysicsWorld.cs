@@ -285,9 +285,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
             var colliders = body.Colliders;
             for (var k = 0; k < colliders.Count; k++)
                 if (colliders[k].BuiltScale != scale) RebuildShape(colliders[k]);
-            var j = body.Jitter;
-            j.Position = node.Position.ToJ();
-            j.Orientation = node.Rotation.ToJ();
+            MoveBody(body.Jitter, node);
         }
         SyncJoints();
     }
@@ -300,8 +298,19 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
         var node = body.Node;
         if (node.TransformVersion == body.SyncedVersion) return;
         body.SyncedVersion = node.TransformVersion;
-        body.Jitter.Position = node.Position.ToJ();
-        body.Jitter.Orientation = node.Rotation.ToJ();
+        MoveBody(body.Jitter, node);
+    }
+
+    /// <summary>
+    /// Places a body at its node. Each pose setter refreshes the body's shapes in the broad-phase
+    /// tree, the costliest part of moving a trigger, so an unchanged orientation is not set again:
+    /// most moving nodes only translate.
+    /// </summary>
+    private static void MoveBody(RigidBody j, Node node)
+    {
+        j.Position = node.Position.ToJ();
+        var orientation = node.Rotation.ToJ();
+        if (j.Orientation != orientation) j.Orientation = orientation;
     }
 
     private void SyncFromPhysics()

@@ -52,7 +52,7 @@ internal sealed partial class TweenCore
             if (entry.Tween.Killed)
             {
                 // A child whose target died ends the whole sequence, silently.
-                Killed = true;
+                MarkKilled();
                 return;
             }
             if (Killed) return;

@@ -13,27 +13,45 @@ internal sealed partial class TweenCore
 {
     internal int Version;
     internal TweenSystem System = null!;
-    internal TweenKind Kind;
+
+    // Where this tween's hot state sits in the system's array while it is in use; -1 in the pool.
+    internal int Slot = -1;
+
+    internal ref TweenState State => ref System.StateAt(Slot);
 
     // Life.
-    internal bool InUse, Killed, Playing, Started, Completed, Nested;
+    internal bool InUse, Completed;
     internal TweenCore? Parent;
+    internal ref bool Playing => ref State.Playing;
+    internal ref bool Started => ref State.Started;
+    internal ref bool Nested => ref State.Nested;
+
+    /// <summary>Ended; a tween back in the pool reads as ended too.</summary>
+    internal bool Killed => Slot < 0 || State.Killed;
 
     // Timing.
-    internal float Duration, Delay, DelayLeft, Elapsed;
-    internal int Loops = 1;
-    internal LoopType LoopType;
-    internal Ease Ease;
-    internal bool Relative, Realtime;
+    internal ref TweenKind Kind => ref State.Kind;
+    internal ref float Duration => ref State.Duration;
+    internal ref float DelayLeft => ref State.DelayLeft;
+    internal ref float Elapsed => ref State.Elapsed;
+    internal ref int Loops => ref State.Loops;
+    internal ref LoopType LoopType => ref State.LoopType;
+    internal ref Ease Ease => ref State.Ease;
+    internal ref bool Realtime => ref State.Realtime;
+    internal float Delay;
+    internal bool Relative;
 
     // Target and callbacks.
     internal object? Target;
-    internal EngineObject? LiveTarget; // Target when it can be destroyed
-    internal Node? Node;
-    internal Action? CompleteCallback, UpdateCallback, KillCallback;
+    internal EngineObject? LiveTarget => State.LiveTarget;
+    internal Node? Node => State.Node;
+    internal ref Action? UpdateCallback => ref State.UpdateCallback;
+    internal Action? CompleteCallback, KillCallback;
 
     // Values: From/To are the start and end; Change is To - From for rotations.
-    internal Vector4 From, To, Change;
+    internal ref Vector4 From => ref State.From;
+    internal ref Vector4 To => ref State.To;
+    internal Vector4 Change;
     internal Quaternion RotationFrom;
     internal int Axis = -1; // -1 all, 0..2 one component
     internal bool Local;
@@ -80,8 +98,16 @@ internal sealed partial class TweenCore
     internal void SetTarget(object? target)
     {
         Target = target;
-        LiveTarget = target as EngineObject;
-        Node = target as Node;
+        ref var state = ref State;
+        state.LiveTarget = target as EngineObject;
+        state.Node = target as Node;
+    }
+
+    /// <summary>Marks the tween ended without callbacks; the system drops it after the sweep.</summary>
+    internal void MarkKilled()
+    {
+        State.Killed = true;
+        System.NoteKilled();
     }
 
     /// <summary>
@@ -100,7 +126,7 @@ internal sealed partial class TweenCore
             DelayLeft = 0f;
         }
         if (!Started && !StartUp()) return false;
-        if (LiveTarget is { IsAlive: false } || (Kind == TweenKind.Sequence && HasDeadTarget())) { Killed = true; return false; }
+        if (LiveTarget is { IsAlive: false } || (Kind == TweenKind.Sequence && HasDeadTarget())) { MarkKilled(); return false; }
 
         Elapsed += dt;
         var full = FullDuration;
@@ -121,9 +147,23 @@ internal sealed partial class TweenCore
     internal bool StartUp()
     {
         Started = true;
-        if (TargetGone) { Killed = true; return false; }
+        if (TargetGone) { MarkKilled(); return false; }
         CaptureStart();
+        State.Fast = ChooseFastStep();
         return true;
+    }
+
+    // The sweep steps these kinds itself; the rest (and any tween with an update callback or a
+    // target other than its node, checked each step) goes through Advance.
+    private FastStep ChooseFastStep()
+    {
+        if (Parent is not null || Axis >= 0) return FastStep.None;
+        return Kind switch
+        {
+            TweenKind.Position => Local ? FastStep.LocalPosition : FastStep.Position,
+            TweenKind.Scale => FastStep.Scale,
+            _ => FastStep.None,
+        };
     }
 
     /// <summary>Target gone here or, for a sequence, under any child that has started.</summary>
@@ -187,7 +227,7 @@ internal sealed partial class TweenCore
             local -= Delay;
         }
         if (!Started && !StartUp()) return;
-        if (TargetGone) { Killed = true; return; }
+        if (TargetGone) { MarkKilled(); return; }
         var full = FullDuration;
         if (local > full) local = full;
         Elapsed = local;
@@ -222,25 +262,22 @@ internal sealed partial class TweenCore
     internal void End()
     {
         if (Killed) return;
-        Killed = true;
+        MarkKilled();
         Playing = false;
         if (KillCallback is not null) System.Call(KillCallback);
     }
 
+    /// <summary>Clears what lives on the object; the hot state goes with the slot, and a fresh one comes with the next rent.</summary>
     internal void Reset()
     {
         Version++;
-        InUse = Killed = Playing = Started = Completed = Nested = Relative = Realtime = Local = ShakeFadeOut = false;
+        Slot = -1;
+        InUse = Completed = Relative = Local = ShakeFadeOut = false;
         Parent = null;
-        Duration = Delay = DelayLeft = Elapsed = 0f;
-        Loops = 1;
-        LoopType = LoopType.Restart;
-        Ease = Ease.Unset;
+        Delay = 0f;
         Target = null;
-        LiveTarget = null;
-        Node = null;
-        CompleteCallback = UpdateCallback = KillCallback = null;
-        From = To = Change = default;
+        CompleteCallback = KillCallback = null;
+        Change = default;
         RotationFrom = Quaternion.Identity;
         Axis = -1;
         RotateMode = RotateMode.Fast;

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Arena.Engine.Tweening;
 
@@ -10,11 +11,16 @@ namespace Arena.Engine.Tweening;
 /// </summary>
 public sealed class TweenSystem : WorldSystem
 {
-    private readonly List<TweenCore> _running = new();
-    private readonly List<TweenCore> _added = new();
+    // Every tween in use (top-level and nested) in the order it was made: the hot state in one
+    // dense array, its object beside it. Made later means stepped later, so of two tweens on the
+    // same value the newer one wins, as callers expect.
+    private TweenState[] _states = new TweenState[64];
+    private TweenCore[] _cores = new TweenCore[64];
+    private int _count;
     private readonly Stack<TweenCore> _pool = new();
     private int _seed = 0x2545F491;
     private bool _sweeping;
+    private bool _anyKilled;
     private int _callDepth;
 
     // Recycling waits while the sweep or a callback is on the stack: the tween being stepped or
@@ -27,32 +33,33 @@ public sealed class TweenSystem : WorldSystem
         get
         {
             var n = 0;
-            foreach (var c in _running) if (!c.Killed) n++;
-            foreach (var c in _added) if (!c.Killed) n++;
+            for (var i = 0; i < _count; i++)
+                if (_states[i] is { Killed: false, Nested: false }) n++;
             return n;
         }
     }
+
+    internal ref TweenState StateAt(int slot) => ref _states[slot];
+
+    internal void NoteKilled() => _anyKilled = true;
 
     public override void Update()
     {
         var time = World.Time;
         var scaled = time.FrameDeltaTime;
         var real = time.UnscaledDeltaTime;
-        if (_added.Count > 0)
-        {
-            // Tweens moved into a sequence meanwhile are nested now and belong to it.
-            for (var i = 0; i < _added.Count; i++)
-                if (!_added[i].Nested) _running.Add(_added[i]);
-            _added.Clear();
-        }
+        // Tweens made during the sweep are appended past this mark and wait for the next frame.
+        var count = _count;
         _sweeping = true;
         try
         {
-            for (var i = 0; i < _running.Count; i++)
+            for (var i = 0; i < count; i++)
             {
-                var core = _running[i];
-                if (core.Killed) continue;
-                core.Advance(core.Realtime ? real : scaled);
+                ref var s = ref _states[i];
+                if (s.Killed || s.Nested || !s.Playing) continue;
+                var dt = s.Realtime ? real : scaled;
+                if (s.Fast != FastStep.None && TryFastStep(ref s, dt)) continue;
+                _cores[i].Advance(dt);
             }
         }
         finally
@@ -62,11 +69,50 @@ public sealed class TweenSystem : WorldSystem
         Compact();
     }
 
+    /// <summary>
+    /// Steps a started node tween that needs nothing but its value written: no update callback,
+    /// its node alive and its own target, and not finishing this step (completion goes the long way).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool TryFastStep(ref TweenState s, float dt)
+    {
+        var node = s.Node!;
+        if (s.UpdateCallback is not null || !ReferenceEquals(s.LiveTarget, node) || !node.IsAlive) return false;
+        var elapsed = s.Elapsed + dt;
+        var duration = s.Duration;
+        float fraction;
+        var loops = s.Loops;
+        if (loops == 1)
+        {
+            if (elapsed >= duration) return false;
+            fraction = elapsed / duration;
+        }
+        else
+        {
+            if (loops > 0 && elapsed >= duration * loops) return false;
+            var passes = elapsed / duration;
+            var loop = (int)passes;
+            fraction = passes - loop;
+            if (s.LoopType == LoopType.Yoyo && (loop & 1) == 1) fraction = 1f - fraction;
+        }
+        s.Elapsed = elapsed;
+        var e = Easing.Evaluate(s.Ease, fraction);
+        var from = new Vector3(s.From.X, s.From.Y, s.From.Z);
+        var to = new Vector3(s.To.X, s.To.Y, s.To.Z);
+        var value = from + (to - from) * e;
+        switch (s.Fast)
+        {
+            case FastStep.LocalPosition: node.LocalPosition = value; break;
+            case FastStep.Position: node.Position = value; break;
+            default: node.LocalScale = value; break;
+        }
+        return true;
+    }
+
     public override void Shutdown()
     {
-        foreach (var c in _running) c.Killed = true;
-        foreach (var c in _added) c.Killed = true;
-        _added.Clear();
+        for (var i = 0; i < _count; i++) _states[i].Killed = true;
+        _anyKilled = true;
         Compact();
     }
 
@@ -74,13 +120,17 @@ public sealed class TweenSystem : WorldSystem
     {
         if (duration < 0 || float.IsNaN(duration)) throw new ArgumentOutOfRangeException(nameof(duration), duration, "a tween's duration must be >= 0");
         var core = _pool.Count > 0 ? _pool.Pop() : new TweenCore { System = this };
+        if (_count == _states.Length)
+        {
+            Array.Resize(ref _states, _count * 2);
+            Array.Resize(ref _cores, _count * 2);
+        }
+        var slot = _count++;
+        _states[slot] = TweenState.Fresh(kind, duration);
+        _cores[slot] = core;
+        core.Slot = slot;
         core.InUse = true;
-        core.Kind = kind;
-        core.Duration = duration;
-        core.Playing = true;
-        core.Ease = kind == TweenKind.Sequence ? Ease.Linear : Easing.DefaultEase;
         core.Seed = _seed = (int)((uint)_seed * 747796405u + 2891336453u);
-        _added.Add(core);
         return core;
     }
 
@@ -99,8 +149,18 @@ public sealed class TweenSystem : WorldSystem
     public int Kill(object target, bool complete = false)
     {
         ArgumentNullException.ThrowIfNull(target);
-        var n = KillIn(_running, target, complete);
-        n += KillIn(_added, target, complete);
+        var n = 0;
+        // A tween made by a callback below joins the list past the mark and is not looked at.
+        var count = _count;
+        for (var i = 0; i < count; i++)
+        {
+            if (_states[i].Killed || _states[i].Nested) continue;
+            var c = _cores[i];
+            if (!Involves(c, target)) continue;
+            if (complete) c.CompleteNow();
+            c.End();
+            n++;
+        }
         if (!Busy) Compact();
         return n;
     }
@@ -108,31 +168,18 @@ public sealed class TweenSystem : WorldSystem
     /// <summary>Whether a running tween (or a sequence holding one) animates <paramref name="target"/>.</summary>
     public bool IsTweening(object target)
     {
-        foreach (var c in _running) if (!c.Killed && Involves(c, target)) return true;
-        foreach (var c in _added) if (!c.Killed && Involves(c, target)) return true;
+        for (var i = 0; i < _count; i++)
+            if (!_states[i].Killed && !_states[i].Nested && Involves(_cores[i], target)) return true;
         return false;
     }
 
     /// <summary>Ends every tween without completing it.</summary>
     public void KillAll()
     {
-        foreach (var c in _running) if (!c.Killed) c.End();
-        foreach (var c in _added) if (!c.Killed) c.End();
+        var count = _count;
+        for (var i = 0; i < count; i++)
+            if (!_states[i].Killed && !_states[i].Nested) _cores[i].End();
         if (!Busy) Compact();
-    }
-
-    private static int KillIn(List<TweenCore> list, object target, bool complete)
-    {
-        var n = 0;
-        for (var i = 0; i < list.Count; i++)
-        {
-            var c = list[i];
-            if (c.Killed || c.Nested || !Involves(c, target)) continue;
-            if (complete) c.CompleteNow();
-            c.End();
-            n++;
-        }
-        return n;
     }
 
     private static bool Involves(TweenCore c, object target)
@@ -149,23 +196,29 @@ public sealed class TweenSystem : WorldSystem
         if (!Busy) Compact();
     }
 
+    /// <summary>Returns ended top-level tweens (and the children of ended sequences) to the pool, keeping the order of the rest.</summary>
     private void Compact()
     {
+        if (!_anyKilled) return;
+        _anyKilled = false;
+        for (var i = 0; i < _count; i++)
+            if (_states[i] is { Killed: true, Nested: false }) Recycle(_cores[i]);
         var write = 0;
-        for (var read = 0; read < _running.Count; read++)
+        for (var read = 0; read < _count; read++)
         {
-            var c = _running[read];
-            if (c.Killed) { Recycle(c); continue; }
-            _running[write++] = c;
+            var c = _cores[read];
+            if (!c.InUse) continue;
+            if (write != read)
+            {
+                _states[write] = _states[read];
+                _cores[write] = c;
+                c.Slot = write;
+            }
+            write++;
         }
-        if (write < _running.Count) _running.RemoveRange(write, _running.Count - write);
-        for (var i = _added.Count - 1; i >= 0; i--)
-        {
-            var c = _added[i];
-            if (!c.Killed) continue;
-            _added.RemoveAt(i);
-            if (!c.Nested) Recycle(c);
-        }
+        Array.Clear(_states, write, _count - write);
+        Array.Clear(_cores, write, _count - write);
+        _count = write;
     }
 
     private void Recycle(TweenCore core)
@@ -176,6 +229,7 @@ public sealed class TweenSystem : WorldSystem
                 if (e.Tween is not null) Recycle(e.Tween);
         if (core.ShakePoints is not null) ArrayPool<Vector3>.Shared.Return(core.ShakePoints);
         core.ShakePoints = null;
+        // Reset clears the slot, so the state stays in place (marked unused) until compaction moves past it.
         core.Reset();
         _pool.Push(core);
     }

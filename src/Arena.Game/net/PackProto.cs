@@ -28,7 +28,20 @@ public static class PackProto
         Pack(stream, proId, session, clientToken, TimeHelper.ClientNowSeconds());
 
     internal static string Pack(string stream, int proId, string session, string clientToken, long tp) =>
-        Write(tp, RequestSign(stream, tp, proId, session, clientToken), proId, session, stream, includeSession: true);
+        Encoding.UTF8.GetString(PackUtf8(stream, proId, session, clientToken, tp));
+
+    /// <summary>
+    /// The request envelope as UTF-8, the form it is sent in, built without any intermediate text.
+    /// The span is this thread's scratch buffer: valid until the next envelope is packed here.
+    /// </summary>
+    internal static ReadOnlySpan<byte> PackUtf8(string stream, int proId, string session, string clientToken, long tp)
+    {
+        Span<byte> digest = stackalloc byte[16];
+        Digest(stream, tp, proId, session, clientToken, digest);
+        Span<char> sign = stackalloc char[DigestChars];
+        Convert.TryToHexStringLower(digest, sign, out _);
+        return WriteUtf8(tp, sign, proId, session, stream, includeSession: true);
+    }
 
     /// <summary>The envelope as logs show it: signature and session masked.</summary>
     internal static string PackForLog(string stream, int proId, string session, long tp) =>
@@ -155,7 +168,10 @@ public static class PackProto
         md5.AppendData(scratch, 0, n);
     }
 
-    private static string Write(long tp, string sign, int proId, string session, string body, bool includeSession)
+    private static string Write(long tp, string sign, int proId, string session, string body, bool includeSession) =>
+        Encoding.UTF8.GetString(WriteUtf8(tp, sign, proId, session, body, includeSession));
+
+    private static ReadOnlySpan<byte> WriteUtf8(long tp, scoped ReadOnlySpan<char> sign, int proId, string session, string body, bool includeSession)
     {
         var buffer = t_buffer ??= new ArrayBufferWriter<byte>(512);
         buffer.ResetWrittenCount();
@@ -170,6 +186,6 @@ public static class PackProto
         writer.WriteString("body"u8, body);
         writer.WriteEndObject();
         writer.Flush();
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        return buffer.WrittenSpan;
     }
 }

@@ -4,6 +4,7 @@ using System.Net;
 using System.Text;
 using System.Text.Json;
 using Arena.Engine;
+using Arena.Engine.Logging;
 using Arena.Lua;
 
 namespace Arena.Game;
@@ -123,13 +124,18 @@ public sealed class Socket
             Debug.LogError($"Socket {Id}: Send before Connect (or after disposal); message dropped");
             return;
         }
-        Debug.Log("Socket.Send:" + LogMask.Sessions(stream, _session));
+        var logging = Logging;
+        if (logging) Debug.Log("Socket.Send:" + LogMask.Sessions(stream, _session));
         var proId = _proId++;
         var tp = TimeHelper.ClientNowSeconds();
-        _channel.Send(PackProto.Pack(stream, proId, _session, ClientToken, tp));
+        if (_channel is WChannel channel) channel.SendUtf8(PackProto.PackUtf8(stream, proId, _session, ClientToken, tp));
+        else _channel.Send(PackProto.Pack(stream, proId, _session, ClientToken, tp));
         // The log form masks the signature and the session member itself; only the body may still hold a session.
-        Debug.Log("Socket.Send envelope:" + PackProto.PackForLog(LogMask.Sessions(stream, _session), proId, _session, tp));
+        if (logging) Debug.Log("Socket.Send envelope:" + PackProto.PackForLog(LogMask.Sessions(stream, _session), proId, _session, tp));
     }
+
+    // Messages flow many times a second: their log lines are only built when a log takes them.
+    private static bool Logging => World.Current?.Log.Wants(LogType.Log) ?? true;
 
     /// <summary>Sends <paramref name="msg"/> as it is: no envelope, no sequence number.</summary>
     public void Ping(string msg)
@@ -149,11 +155,10 @@ public sealed class Socket
         try
         {
             var bytes = memoryStream.GetBuffer().AsSpan(0, (int)memoryStream.Length);
-            var text = Encoding.UTF8.GetString(bytes);
-            Debug.Log("Socket.OnRead:" + LogMask.Sessions(text, _session));
-            if (text == "pong")
+            if (Logging) Debug.Log("Socket.OnRead:" + LogMask.Sessions(Encoding.UTF8.GetString(bytes), _session));
+            if (bytes.SequenceEqual("pong"u8))
             {
-                EventManager.GetInstance().CallLuaFunc(EventNames.CALLBACK_NETWORK_PONG, text);
+                EventManager.GetInstance().CallLuaFunc(EventNames.CALLBACK_NETWORK_PONG, "pong");
                 return;
             }
             var body = PackProto.UnPack(bytes, SvrToken);

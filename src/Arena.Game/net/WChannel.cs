@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Net.WebSockets;
 using System.Text;
@@ -19,7 +20,8 @@ public sealed class WChannel : AChannel
 
     private readonly WService _service;
     private readonly WebSocket _webSocket;
-    private readonly Queue<byte[]> _queue = new();
+    // Pooled buffers with their lengths; each goes back to the pool once sent (or dropped).
+    private readonly Queue<(byte[] Buffer, int Length)> _queue = new();
     private CancellationTokenSource? _cancellationTokenSource = new();
     private MemoryStream? _recvStream;
     private bool _isSending;
@@ -95,7 +97,7 @@ public sealed class WChannel : AChannel
         using (MainThreadScope.Enter())
         {
             _ = StartRecv();
-            _ = StartSend();
+            StartSend();
         }
     }
 
@@ -108,10 +110,29 @@ public sealed class WChannel : AChannel
             Debug.LogError($"WChannel {Id}: send on a disposed channel dropped");
             return;
         }
-        _queue.Enqueue(Encoding.UTF8.GetBytes(stream));
+        var buffer = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(stream.Length));
+        Enqueue(buffer, Encoding.UTF8.GetBytes(stream, buffer));
+    }
+
+    /// <summary>Queues one text message already in UTF-8 (copied, so the caller may reuse its buffer).</summary>
+    internal void SendUtf8(ReadOnlySpan<byte> utf8)
+    {
+        if (IsDisposed)
+        {
+            Debug.LogError($"WChannel {Id}: send on a disposed channel dropped");
+            return;
+        }
+        var buffer = ArrayPool<byte>.Shared.Rent(utf8.Length);
+        utf8.CopyTo(buffer);
+        Enqueue(buffer, utf8.Length);
+    }
+
+    private void Enqueue(byte[] buffer, int length)
+    {
+        _queue.Enqueue((buffer, length));
         if (_isConnected)
         {
-            using (MainThreadScope.Enter()) _ = StartSend();
+            using (MainThreadScope.Enter()) StartSend();
         }
     }
 
@@ -132,31 +153,80 @@ public sealed class WChannel : AChannel
         catch (AggregateException) { }
         cts?.Dispose();
         _webSocket.Dispose();
-        _queue.Clear();
+        while (_queue.TryDequeue(out var queued)) ArrayPool<byte>.Shared.Return(queued.Buffer);
         // A pending receive may still write into the buffer until it completes; the loop gives it back then.
         if (!_receiving) ReleaseRecvStream();
     }
 
-    private async Task StartSend()
+    /// <summary>
+    /// Sends the queue in order. A small message usually goes out at once (the socket takes it
+    /// without waiting), so the loop only becomes asynchronous for a send that has to wait, and
+    /// picks up the rest of the queue when that one is done.
+    /// </summary>
+    private void StartSend()
     {
         if (IsDisposed || _isSending) return;
-        _isSending = true;
+        while (_queue.TryDequeue(out var message))
+        {
+            ValueTask send;
+            try
+            {
+                send = _webSocket.SendAsync(message.Buffer.AsMemory(0, message.Length), WebSocketMessageType.Text, endOfMessage: true, _cancellationTokenSource!.Token);
+            }
+            catch (Exception e)
+            {
+                ArrayPool<byte>.Shared.Return(message.Buffer);
+                SendFailed(e);
+                return;
+            }
+            if (!send.IsCompleted)
+            {
+                _isSending = true;
+                _ = FinishSend(send, message.Buffer);
+                return;
+            }
+            ArrayPool<byte>.Shared.Return(message.Buffer);
+            try
+            {
+                send.GetAwaiter().GetResult();
+            }
+            catch (Exception e)
+            {
+                SendFailed(e);
+                return;
+            }
+            if (IsDisposed) return;
+        }
+    }
+
+    private async Task FinishSend(ValueTask send, byte[] buffer)
+    {
         try
         {
-            while (_queue.Count > 0)
-            {
-                var bytes = _queue.Dequeue();
-                await _webSocket.SendAsync(bytes.AsMemory(), WebSocketMessageType.Text, endOfMessage: true, _cancellationTokenSource!.Token);
-                if (IsDisposed) return;
-            }
-            _isSending = false;
+            await send;
         }
         catch (Exception e)
         {
-            if (IsDisposed) return;
-            Debug.LogError($"WChannel {Id}: send failed: {e.Message}");
-            OnError(ErrorCode.ERR_WebsocketSendError);
+            SendFailed(e);
+            return;
         }
+        finally
+        {
+            // The send has finished with the bytes, whether it succeeded or not.
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+        if (IsDisposed) return;
+        _isSending = false;
+        StartSend();
+    }
+
+    // A failed send ends the channel; what is still queued is not sent.
+    private void SendFailed(Exception e)
+    {
+        _isSending = true;
+        if (IsDisposed) return;
+        Debug.LogError($"WChannel {Id}: send failed: {e.Message}");
+        OnError(ErrorCode.ERR_WebsocketSendError);
     }
 
     private async Task StartRecv()

@@ -51,6 +51,36 @@ public sealed class WServiceListeningTests : IDisposable
     }
 
     [Fact]
+    public void BurstLargerThanTheConnectionHolds_WaitsForThePeer_ThenArrivesWholeAndInOrder()
+    {
+        var port = FreePort();
+        AChannel? accepted = null;
+        var texts = new List<string>();
+        using var listener = new WService([$"http://127.0.0.1:{port}/"], channel =>
+        {
+            // Not started yet: nothing reads, so the client's sends back up and have to wait.
+            accepted = channel;
+            channel.ReadCallback = s => texts.Add(Encoding.UTF8.GetString(s.GetBuffer(), 0, (int)s.Length));
+        });
+        var socket = _net.Network.CreateSocket($"ws://127.0.0.1:{port}/", "client");
+        socket.Connect();
+        Assert.True(_net.Until(() => accepted is not null && socket.isConnected()));
+
+        const int count = 150;
+        var filler = new string('x', 60_000);
+        for (var i = 1; i <= count; i++) socket.Send(filler + i);
+        _net.Settle(5);
+        Assert.Empty(texts);
+
+        accepted!.Start();
+        Assert.True(_net.Until(() => texts.Count == count));
+        var envelopes = texts.Select(t => JsonHelper.FromJson<RequestProtoStruct>(t)!).ToList();
+        Assert.Equal(Enumerable.Range(1, count), envelopes.Select(e => e.proId));
+        Assert.Equal(Enumerable.Range(1, count).Select(i => filler + i), envelopes.Select(e => e.body));
+        Assert.True(socket.isConnected());
+    }
+
+    [Fact]
     public void DisposingAChannelTwice_RemovesItOnce()
     {
         var service = new WService((NetworkManager?)null);

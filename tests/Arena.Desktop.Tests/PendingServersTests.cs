@@ -1,0 +1,62 @@
+using System.Net.Sockets;
+using Arena.Content;
+using Arena.Desktop;
+
+namespace Arena.Desktop.Tests;
+
+/// <summary>The development servers started beside the scene load: up when taken, stopped on every way out.</summary>
+public sealed class PendingServersTests : IDisposable
+{
+    private readonly string _content = Path.Combine(Path.GetTempPath(), "arena-pending-" + Guid.NewGuid().ToString("N")[..12]);
+
+    public PendingServersTests() => Directory.CreateDirectory(_content);
+
+    public void Dispose() => Directory.Delete(_content, recursive: true);
+
+    private static bool Listening(int port)
+    {
+        using var client = new TcpClient();
+        try
+        {
+            client.Connect("127.0.0.1", port);
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+
+    [Fact]
+    public void TakenServers_AnswerAtOnce_AndStopWithThePendingStart()
+    {
+        var pending = EmbeddedServers.StartInBackground(_content);
+        pending.BuildPackages("1.0.0");
+        var servers = pending.Take();
+        var port = servers.Host.Port;
+        Assert.True(Listening(port));
+        Assert.Throws<InvalidOperationException>(() => pending.Take());
+
+        pending.Dispose();
+        Assert.False(Listening(port));
+        pending.Dispose(); // a second time does nothing
+    }
+
+    [Fact]
+    public void BrokenHotPackageSources_FailTheTake_WithTheSourceError()
+    {
+        Directory.CreateDirectory(Path.Combine(_content, "hot", "not-a-code"));
+        using var pending = EmbeddedServers.StartInBackground(_content);
+        pending.BuildPackages("1.0.0");
+        var e = Assert.Throws<ContentSourceException>(() => pending.Take());
+        Assert.Contains("not-a-code", e.Message);
+    }
+
+    [Fact]
+    public void PendingStart_LeftWithoutTaking_StillEndsCleanly()
+    {
+        var pending = EmbeddedServers.StartInBackground(_content);
+        pending.Dispose();
+        Assert.Throws<InvalidOperationException>(() => pending.Take());
+    }
+}
