@@ -1,8 +1,10 @@
 using System.Numerics;
+using Arena.Lua;
 
 namespace Arena.Game;
 
 /// <summary>One spawn area of an endless-dungeon map.</summary>
+[LuaExport]
 public sealed class EndlessDungeonPosInfo
 {
     public string nodeName = string.Empty;

@@ -1,6 +1,9 @@
+using Arena.Lua;
+
 namespace Arena.Game;
 
 /// <summary>The four spawn areas of an endless-dungeon map, sharing one set of cell numbers.</summary>
+[LuaExport]
 public sealed class MapEndlessDungeonPosInfo
 {
     public string mapID = string.Empty;

@@ -1,8 +1,10 @@
 using Arena.Engine;
+using Arena.Lua;
 
 namespace Arena.Game;
 
 /// <summary>The obstacle grid of a map: <see cref="width"/> × <see cref="height"/> cells, row-major (row along z, column along x).</summary>
+[LuaExport]
 public sealed class MapInfo
 {
     public string mapID = string.Empty;

@@ -1,6 +1,9 @@
+using Arena.Lua;
+
 namespace Arena.Game;
 
 /// <summary>The NPC grid of a map and the cells chosen as NPC spots.</summary>
+[LuaExport]
 public sealed class MapPosInfo
 {
     public string mapID = string.Empty;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Arena.Engine;
+using Arena.Lua;
 
 namespace Arena.Game;
 
@@ -7,6 +8,7 @@ namespace Arena.Game;
 /// A baked obstacle layout (a data asset, ".asset.json" with "type": "ObstacleMap"): its width
 /// and height in cells, and the cell values row-major with <see cref="Width"/> cells a row.
 /// </summary>
+[LuaExport]
 public sealed class ObstacleMap
 {
     public Vector2 WidthAndHeight;
