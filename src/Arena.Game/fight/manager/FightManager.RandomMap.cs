@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using Arena.Engine;
 using Arena.Engine.Physics;
+using Arena.Lua;
 
 namespace Arena.Game;
 
@@ -59,7 +60,7 @@ public sealed partial class FightManager
         var grid = RandomMap.GetInstance().GenerateMap(width, height, new Vector2(2, 2), maxRow, maxCol, patterns ?? []);
         maps[MapID] = new MapInfo { mapID = MapID, width = width, height = height, grids = grid };
         if (!isCreateObstacle) return;
-        var callback = EventManager.GetInstance().GetFunction(EventNames.CALLBACK_CREATE_GAME_OBSTACLE);
+        var callback = OptionalScriptFunction(EventNames.CALLBACK_CREATE_GAME_OBSTACLE);
         if (callback is null) return;
         for (var i = 0; i < height; i++)
             for (var j = 0; j < width; j++)
@@ -98,7 +99,7 @@ public sealed partial class FightManager
                 return;
             }
             var grid = new List<int>(new int[width * height]);
-            var callback = EventManager.GetInstance().GetFunction(EventNames.CALLBACK_CREATE_GAME_OBSTACLE);
+            var callback = OptionalScriptFunction(EventNames.CALLBACK_CREATE_GAME_OBSTACLE);
             var index = -1;
             foreach (var element in document.RootElement.EnumerateArray())
             {
@@ -122,6 +123,21 @@ public sealed partial class FightManager
             }
             maps[MapID] = new MapInfo { mapID = MapID, width = width, height = height, grids = grid };
         }
+    }
+
+    /// <summary>
+    /// The script function <paramref name="name"/> when the scripts define it, through the callback
+    /// registry; a missing one is no error here (the callbacks of placement and pickups are optional).
+    /// </summary>
+    internal static LuaFunction? OptionalScriptFunction(string name)
+    {
+        var events = EventManager.GetInstance();
+        if (events.IsRegistered(name)) return events.GetFunction(name);
+        if (LuaClient.Instance?.State is not { IsDisposed: false } state) return null;
+        var fn = state.GetFunction(name, logMissing: false);
+        // Only a found function is kept: one the scripts define later is still found then.
+        if (fn is not null) events.AddLuaFunc(name, fn);
+        return fn;
     }
 
     private static int IntField(JsonElement element, string name)

@@ -58,7 +58,7 @@ public sealed class GameGold : Component, ITriggerListener, IAssetReferencing
         }
         Node.SetActive(false);
         // A missing or failing script function is not the pickup's concern.
-        EventManager.GetInstance().GetFunction(EventNames.CALLBACK_GOLD)?.Call(Count);
+        FightManager.OptionalScriptFunction(EventNames.CALLBACK_GOLD)?.Call(Count);
     }
 
     void ITriggerListener.OnTriggerStay(Collider other)
