@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Arena.Engine;
 using Arena.Engine.Animation;
@@ -110,8 +109,7 @@ public sealed partial class FightCoin : IDisposable
     public void SetId(int _id)
     {
         id = _id;
-        if (coin is { IsAlive: true } node)
-            node.Name = node.Name.Replace("(Clone)", string.Format(CultureInfo.InvariantCulture, "({0})", _id), StringComparison.Ordinal);
+        _motion.NameAfter(_id);
     }
 
     public int GetId() => id;
@@ -125,16 +123,8 @@ public sealed partial class FightCoin : IDisposable
     /// <paramref name="target"/>, fast enough to cover the distance in <see cref="flyTime"/>.
     /// No target stops flying. Nothing happens for a coin without a node.
     /// </summary>
-    public void MoveToTarget(Node? target, float offset_x, float offset_y, float offset_z, float callback_time)
-    {
-        if (!_motion.HasNode) return;
-        if (target is null || !target.IsAlive)
-        {
-            _motion.StopFlying();
-            return;
-        }
+    public void MoveToTarget(Node? target, float offset_x, float offset_y, float offset_z, float callback_time) =>
         _motion.MoveToTarget(target, new Vector3(offset_x, offset_y, offset_z), callback_time);
-    }
 
     public void SetSpeed(float speed) => _motion.Speed = speed;
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Arena.Engine;
 using Arena.Engine.Animation;
@@ -56,10 +57,17 @@ internal sealed class FightCoinMotion
 
     /// <summary>
     /// Aims at <paramref name="target"/> after <paramref name="callbackTime"/> seconds of game time.
-    /// A wait still pending from an earlier call is dropped, so the latest order wins.
+    /// A wait still pending from an earlier call is dropped, so the latest order wins. No target
+    /// stops flying; nothing happens without a node.
     /// </summary>
-    public void MoveToTarget(Node target, Vector3 offset, float callbackTime)
+    public void MoveToTarget(Node? target, Vector3 offset, float callbackTime)
     {
+        if (!HasNode) return;
+        if (target is null || !target.IsAlive)
+        {
+            StopFlying();
+            return;
+        }
         _wait.Kill();
         _pendingTarget = target;
         _pendingOffset = offset;
@@ -115,6 +123,13 @@ internal sealed class FightCoinMotion
         var length = delta.Length();
         node.Position = length <= Speed || length == 0f ? to : from + delta / length * Speed;
         return Vector3.Distance(node.Position, to);
+    }
+
+    /// <summary>Names the node after an id: "coin(3)" instead of "coin(Clone)".</summary>
+    public void NameAfter(int id)
+    {
+        if (Node is { IsAlive: true } node)
+            node.Name = node.Name.Replace("(Clone)", string.Format(CultureInfo.InvariantCulture, "({0})", id), StringComparison.Ordinal);
     }
 
     public void SetPosition(Vector3 position)

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Arena.Engine;
 using Arena.Engine.Animation;
@@ -78,8 +77,7 @@ public sealed partial class FightProp : IDisposable
     public void SetId(int _id)
     {
         id = _id;
-        if (prop is { IsAlive: true } node)
-            node.Name = node.Name.Replace("(Clone)", string.Format(CultureInfo.InvariantCulture, "({0})", _id), StringComparison.Ordinal);
+        _motion.NameAfter(_id);
     }
 
     public int GetId() => id;
@@ -91,16 +89,8 @@ public sealed partial class FightProp : IDisposable
     /// After <paramref name="callback_time"/> seconds of game time: ends the hop and aims at
     /// <paramref name="target"/>; the prop then moves on each <see cref="Update"/>. No target stops flying.
     /// </summary>
-    public void MoveToTarget(Node? target, float offset_x, float offset_y, float offset_z, float callback_time)
-    {
-        if (!_motion.HasNode) return;
-        if (target is null || !target.IsAlive)
-        {
-            _motion.StopFlying();
-            return;
-        }
+    public void MoveToTarget(Node? target, float offset_x, float offset_y, float offset_z, float callback_time) =>
         _motion.MoveToTarget(target, new Vector3(offset_x, offset_y, offset_z), callback_time);
-    }
 
     public void SetSpeed(float speed) => _motion.Speed = speed;
 
