@@ -1,5 +1,5 @@
 -- Pickups demo for the fight sandbox: a random obstacle layout over the arena's NPC area, a
--- layout read from the configuration, coins bursting out of the blinking crate and flying into
+-- layout read from the configuration, coins bursting out where an enemy falls and flying into
 -- the runner (the "player"), gold pieces on the runner's lane, random-look gems on free cells and
 -- a potion prop that the script steps itself. Everything goes through what scripts can reach.
 
@@ -8,7 +8,7 @@ local M = {}
 local MAP = "Arena"
 local FIRST_LAYOUT_ID = 300
 local PLAYER_ID = 20      -- the sandbox's runner crate
-local SOURCE_ID = 30      -- the sandbox's blinking crate: coins burst out of it
+local BURST_AT = { x = -3, z = -5 }   -- where a defeated enemy would drop its coins
 local BURST_EVERY = 2.0
 local COINS_PER_BURST = 6
 
@@ -64,15 +64,14 @@ end
 
 local function burst()
   local fm = APP.FightManager
-  local source = fm.ObstacleDict[SOURCE_ID]
   local player = node(PLAYER_ID)
-  if not source or not player then return end
-  local p = source:GetPosition()
+  if not player then return end
+  local p = BURST_AT
   bursts = bursts + 1
   local ids = {}
   for i = 1, COINS_PER_BURST do
     local angle = (i / COINS_PER_BURST + bursts * 0.1) * math.pi * 2
-    local coin = fm:CreateFightCoin("pickup/coin", p.x, 0.2, p.z - 1, 0, 0, 0)
+    local coin = fm:CreateFightCoin("pickup/coin", p.x, 0.2, p.z, 0, 0, 0)
     coin:DoJump(math.cos(angle) * 2.5, 0, math.sin(angle) * 2.5, 0.6, 1.8)
     coin:MoveToTarget(player, 0, 0, 0, 0.7 + i * 0.05)
     ids[#ids + 1] = coin.id
@@ -89,7 +88,7 @@ function M.start()
   local patterns, from = config("/Config/obstacle/arena_patterns.json", "[[[1]],[[2]],[[1,1]],[[2],[2]],[[1,0,1]]]")
   log("patterns from the " .. from)
   M.placing = "random"
-  fm:create_random_obstacle(MAP, 5, 5, patterns, true)
+  fm:create_random_obstacle(MAP, 4, 3, patterns, true)
   local info = fm.maps[MAP]
   if info then log("random layout " .. info.width .. " x " .. info.height .. ", " .. (nextObstacleId - FIRST_LAYOUT_ID) .. " obstacles outside the ring") end
 
