@@ -94,13 +94,11 @@ public sealed partial class FightCoin : IDisposable
     public void ReInit(float x, float y, float z, float face_x, float face_y, float face_z)
     {
         Subscribe();
-        if (coin is { IsAlive: true } node)
-        {
-            node.Position = new Vector3(x, y, z);
-            node.EulerAngles = new Vector3(face_x, face_y, face_z);
-        }
         isFree = false;
-        if (coin is { IsAlive: true } shown) shown.SetActive(true);
+        if (coin is not { IsAlive: true } node) return;
+        node.Position = new Vector3(x, y, z);
+        node.EulerAngles = new Vector3(face_x, face_y, face_z);
+        node.SetActive(true);
     }
 
     public bool CheckIsFree() => isFree;
