@@ -12,6 +12,9 @@ public static class FightContentTypes
         ContentTypes.Register<VisbleEvent>();
         ContentTypes.Register<ObstacleCreator>();
         ContentTypes.Register<Config.AnimationCurve>("Config.AnimationCurve");
+        ContentTypes.Register<GameGold>();
+        ContentTypes.Register<GoldRandom>();
+        ContentTypes.Register<ObstacleMap>();
         // The fight scene places the camera rig's controller; registering it here as well keeps
         // that scene loadable whichever registration runs first (re-registering replaces).
         ContentTypes.Register<CameraCtrl>();

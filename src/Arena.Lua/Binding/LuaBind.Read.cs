@@ -243,6 +243,7 @@ public static unsafe partial class LuaBind
         if (typeof(T) == typeof(Type)) { var r = ToType(st, L, i, out var ty); value = (T)(object)ty!; return r; }
         if (typeof(T) == typeof(object)) { var r = ToAny(st, L, i, out var o); value = (T)o!; return r; }
         if (typeof(T) == typeof(LuaFunction)) { var r = ToFunction(st, L, i, out var f); value = (T)(object)f!; return r; }
+        if (typeof(T).IsArray && typeof(T).GetArrayRank() == 1 && typeof(T) != typeof(byte[])) return NestedArray<T>.Read(st, L, i, out value);
         if (!typeof(T).IsValueType)
         {
             var t = lua_type(L, i);

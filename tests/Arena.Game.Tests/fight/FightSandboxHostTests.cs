@@ -20,6 +20,8 @@ public sealed class FightSandboxHostTests : IDisposable
     {
         var folder = Path.Combine(_w.Test.StreamingAssets, FightSandboxHost.DefaultScriptFolder);
         FightWorld.CopyTree(Path.Combine(RepoContent(), "devscenes", "fight-sandbox"), folder);
+        // Only this test's own modules: the demos in the folder build objects of their own.
+        foreach (var demo in Directory.GetFiles(folder, "*_demo.lua")) File.Delete(demo);
         File.WriteAllText(Path.Combine(folder, "camera_demo.lua"), """
             demo_log = {}
             return {

@@ -59,6 +59,12 @@ public class Calculator
 
     public int Sum(int[] values) => values.Sum();
 
+    /// <summary>Row sums of a table of tables, joined by commas (a missing row sums to 0).</summary>
+    public string RowSums(int[][] rows) => string.Join(",", rows.Select(r => r?.Sum() ?? 0));
+
+    /// <summary>The kinds of the values of rows of mixed values, "kind:kind|..." per row.</summary>
+    public string Kinds(object[][] rows) => string.Join("|", rows.Select(r => string.Join(":", r.Select(v => v?.GetType().Name ?? "nil"))));
+
     public int CountList(List<string> items) => items.Count;
 
     public string JoinDict(Dictionary<string, int> d) => string.Join(",", d.OrderBy(p => p.Key).Select(p => p.Key + "=" + p.Value));
