@@ -78,7 +78,9 @@ public sealed class DesktopRunner
         World world;
         try
         {
-            world = new World(new WorldOptions { Folders = folders, Platform = backend.Platform });
+            // A run on a fixed step is a repeatable run; one on the real clock is a new game each time.
+            var seed = options.EffectiveFixedDelta is null ? Environment.TickCount : 1;
+            world = new World(new WorldOptions { Folders = folders, Platform = backend.Platform, RandomSeed = seed });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

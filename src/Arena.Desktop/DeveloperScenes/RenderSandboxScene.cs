@@ -16,8 +16,9 @@ namespace Arena.Desktop.DeveloperScenes;
 /// </summary>
 public sealed class RenderSandboxScene : IDeveloperScene
 {
-    public const int CharacterLayer = 9;
-    public const int OverlayLayer = 10;
+    // Above the layers the game names (obstacles, player, walls, ground), so both can share a run.
+    public const int CharacterLayer = 20;
+    public const int OverlayLayer = 21;
 
     public string Name => "render-sandbox";
 

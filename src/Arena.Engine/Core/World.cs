@@ -37,6 +37,7 @@ public sealed partial class World : IDisposable
         Log = new EngineLog(options.LogToConsole ? options.ConsoleLevel : null,
             options.LogToFile ? Path.Combine(Folders.LogFolder, "engine.log") : null);
         Time = new Time();
+        Random = new Random(options.RandomSeed);
         Input = new InputState();
         MainThread = new MainThreadDispatcher();
         Tasks = new FrameTaskScheduler(this);
@@ -53,6 +54,10 @@ public sealed partial class World : IDisposable
         _current ?? throw new InvalidOperationException("no engine world is running");
 
     public Time Time { get; }
+
+    /// <summary>The game's source of chance (random layouts, looks): seeded by the host, main thread only.</summary>
+    public Random Random { get; }
+
     public InputState Input { get; }
     public EngineLog Log { get; }
     public SceneManager Scenes { get; }

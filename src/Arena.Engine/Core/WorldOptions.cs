@@ -20,4 +20,11 @@ public sealed class WorldOptions
 
     /// <summary>Minimum level echoed to the console.</summary>
     public LogType ConsoleLevel { get; init; } = LogType.Log;
+
+    /// <summary>
+    /// Seed of the world's <see cref="World.Random"/>. Fixed by default, so a headless run on a
+    /// fixed step plays out the same every time; a host that wants a different game each run
+    /// (a window on the real clock) passes one of its own.
+    /// </summary>
+    public int RandomSeed { get; init; } = 1;
 }

@@ -59,7 +59,7 @@ public sealed partial class FightManager
         scenePos = Vector3.Zero;
         lastScenePos = Vector3.Zero;
         sceneIndex = 1;
-        ClearNpcPositions();
+        npcPosInfo.Clear();
     }
 
     /// <summary>The number the next segment gets.</summary>
@@ -80,8 +80,6 @@ public sealed partial class FightManager
         foreach (var path in path_list) PlaceSegment(path ?? string.Empty, fixationHeight);
     }
 
-    /// <summary>Empties the NPC position table of random placement (that concern implements it).</summary>
-    partial void ClearNpcPositions();
 
     private void PlaceSegment(string path, float fixationHeight)
     {

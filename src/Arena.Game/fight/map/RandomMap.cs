@@ -1,3 +1,4 @@
+using Arena.Engine;
 using System.Numerics;
 using Arena.Lua;
 
@@ -16,7 +17,7 @@ public sealed class RandomMap : Singleton<RandomMap>
 
     /// <summary>The placement's random numbers; tests seed it.</summary>
     [LuaHidden]
-    public Random Random { get; set; } = new();
+    public Random Random { get; set; } = World.Current?.Random ?? new();
 
     /// <summary>
     /// A <paramref name="width"/> × <paramref name="height"/> grid (row-major) with patterns placed

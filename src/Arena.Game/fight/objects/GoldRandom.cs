@@ -22,8 +22,14 @@ public sealed class GoldRandom : Component, IAssetReferencing
     /// <summary>The look made at creation; none when there was nothing to choose from.</summary>
     public Node? instance;
 
-    /// <summary>Where the choice comes from; tests may replace it.</summary>
-    internal static Random Random { get; set; } = Shared;
+    private static Random? _override;
+
+    /// <summary>Where the choice comes from: the world's seeded source unless a test replaces it.</summary>
+    internal static Random Random
+    {
+        get => _override ?? World.Current?.Random ?? Shared;
+        set => _override = value;
+    }
 
     void IAssetReferencing.ResolveAssets(IAssetResolver resolver)
     {
