@@ -18,5 +18,6 @@ public static class GameContentTypes
         FightContentTypes.Register();
         CameraContentTypes.Register();
         PresentationContentTypes.Register();
+        HallContentTypes.Register();
     }
 }
