@@ -34,7 +34,7 @@ internal static class UIPackageFormat
             Check(component, source, componentName, isComponentRoot: true);
             result[componentName] = component;
         }
-        return (name!, result, Armature.ArmatureFormat.ParseAll(root["armatures"], source));
+        return (name!, result, Armature.ArmatureFormat.ParseAll(name!, root["armatures"], source));
     }
 
     private static void Check(JsonObject e, string source, string where, bool isComponentRoot)

@@ -9,14 +9,18 @@ namespace Arena.Engine.UI.Armature;
 /// </summary>
 public sealed class ArmatureData
 {
-    internal ArmatureData(string name, BoneData[] bones, AttachmentData[] attachments, Dictionary<string, ArmatureAnimation> animations, string? defaultAnimation)
+    internal ArmatureData(string package, string name, BoneData[] bones, AttachmentData[] attachments, Dictionary<string, ArmatureAnimation> animations, string? defaultAnimation)
     {
+        Package = package;
         Name = name;
         Bones = bones;
         Attachments = attachments;
         Animations = animations;
         DefaultAnimation = defaultAnimation;
     }
+
+    /// <summary>The UI package it came from, whose images its attachments name.</summary>
+    public string Package { get; }
 
     public string Name { get; }
 

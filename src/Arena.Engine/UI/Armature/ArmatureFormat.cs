@@ -22,7 +22,7 @@ namespace Arena.Engine.UI.Armature;
 /// </summary>
 public static class ArmatureFormat
 {
-    public static Dictionary<string, ArmatureData> ParseAll(JsonNode? armatures, string source)
+    public static Dictionary<string, ArmatureData> ParseAll(string package, JsonNode? armatures, string source)
     {
         var result = new Dictionary<string, ArmatureData>(StringComparer.Ordinal);
         if (armatures is null) return result;
@@ -30,12 +30,12 @@ public static class ArmatureFormat
         foreach (var (name, value) in all)
         {
             if (value is not JsonObject o) throw Fault(source, name, "must be an object");
-            result[name] = Parse(name, o, source);
+            result[name] = Parse(package, name, o, source);
         }
         return result;
     }
 
-    public static ArmatureData Parse(string name, JsonObject o, string source)
+    public static ArmatureData Parse(string package, string name, JsonObject o, string source)
     {
         var where = "armature '" + name + "'";
         if (o["bones"] is not JsonArray bonesJson || bonesJson.Count == 0) throw Fault(source, where, "\"bones\" must be a non-empty array");
@@ -75,7 +75,7 @@ public static class ArmatureFormat
         var defaultAnimation = Text(o, "defaultAnimation", source, where);
         if (defaultAnimation is not null && !animations.ContainsKey(defaultAnimation))
             throw Fault(source, where, $"\"defaultAnimation\" '{defaultAnimation}' is not one of its animations");
-        return new ArmatureData(name, bones, attachments, animations, defaultAnimation);
+        return new ArmatureData(package, name, bones, attachments, animations, defaultAnimation);
     }
 
     private static AttachmentData ParseAttachment(JsonNode? node, Dictionary<string, int> bones, string source, string at)
