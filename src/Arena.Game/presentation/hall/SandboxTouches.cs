@@ -35,6 +35,9 @@ public sealed class SandboxTouches : Component
         return true;
     }
 
+    /// <summary>Drops the taps not yet begun.</summary>
+    public static void ClearPending() => Pending.Clear();
+
     /// <summary>Taps not yet begun.</summary>
     public static int PendingCount => Pending.Count;
 
