@@ -32,7 +32,7 @@ public sealed class ArmatureData
 
     public IReadOnlyDictionary<string, ArmatureAnimation> Animations { get; }
 
-    /// <summary>The animation a new display starts with (looping), or none.</summary>
+    /// <summary>The animation a new display starts with (its own play count), or none.</summary>
     public string? DefaultAnimation { get; }
 
     /// <summary>The index of the bone named <paramref name="name"/>, or -1.</summary>

@@ -35,7 +35,7 @@ public sealed class ArmatureDisplay : Component
             _scale = new Vector2[n];
             _world = new Matrix3x2[n];
             Pose();
-            if (value?.DefaultAnimation is { } first) Play(first, 0);
+            if (value?.DefaultAnimation is { } first) Play(first);
         }
     }
 
