@@ -9,11 +9,8 @@ public sealed class HallSandboxTests : IDisposable
 
     public void Dispose()
     {
-        SandboxTouches.ClearPending();
         _w.Dispose();
-        if (Singleton<UIManager>.HasInstance) UIManager.GetInstance().Dispose();
-        Singleton<UIManager>.ResetInstance();
-        Singleton<UIPackageManager>.ResetInstance();
+        HallWorld.ResetUI();
     }
 
     [Fact]

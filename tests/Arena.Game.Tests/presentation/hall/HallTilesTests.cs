@@ -28,6 +28,20 @@ public sealed class HallTilesTests : IDisposable
         Assert.Contains("FightManager InitSandbox-light_path_list:obj hall_map/atlantis1 为空", _w.Fight.Errors);
     }
 
+    [Theory]
+    [InlineData("fm:GetSandbox(2)", "there are 2 tiles")]
+    [InlineData("fm:GetSandbox(-1)", "there are 2 tiles")]
+    [InlineData("fm:SetSandboxCanTouch('hall_map/atlantis', true)", "no tile 'hall_map/atlantis1'")]
+    public void CallerErrors_BecomeScriptErrors_NamingTheFault(string call, string message)
+    {
+        _w.Run($$"""
+            fm:InitSandbox({ "hall_map/forest", "hall_map/snow" })
+            ok, err = pcall(function() return {{call}} end)
+            """);
+        Assert.Equal("false", _w.Fight.Eval("ok"));
+        Assert.Contains(message, _w.Fight.Eval("err"));
+    }
+
     [Fact]
     public void SetSandboxCanTouch_ByName_SwitchesTheTilesBoxCollider_AndCamPosPlacesTheRig()
     {

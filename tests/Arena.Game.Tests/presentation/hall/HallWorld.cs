@@ -71,7 +71,8 @@ internal sealed class HallWorld : IDisposable
 
     public bool Visible(string path) => UIRoot.inst.GetChildByPath(path)!.Visible;
 
-    private static void ResetUI()
+    /// <summary>Fresh UI managers and no queued taps, before and after a test that uses them.</summary>
+    internal static void ResetUI()
     {
         SandboxTouches.ClearPending();
         if (Singleton<UIManager>.HasInstance) UIManager.GetInstance().Dispose();

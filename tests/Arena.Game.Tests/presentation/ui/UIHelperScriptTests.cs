@@ -3,6 +3,7 @@ using Arena.Engine;
 using Arena.Engine.UI;
 using Arena.Engine.UI.Armature;
 using Arena.Game.Tests.fight;
+using Arena.Game.Tests.presentation.hall;
 
 namespace Arena.Game.Tests.presentation.ui;
 
@@ -19,19 +20,12 @@ public sealed class UIHelperScriptTests : IDisposable
 
     private readonly FightWorld _w = new();
 
-    public UIHelperScriptTests() => ResetUI();
+    public UIHelperScriptTests() => HallWorld.ResetUI();
 
     public void Dispose()
     {
         _w.Dispose();
-        ResetUI();
-    }
-
-    private static void ResetUI()
-    {
-        if (Singleton<UIManager>.HasInstance) UIManager.GetInstance().Dispose();
-        Singleton<UIManager>.ResetInstance();
-        Singleton<UIPackageManager>.ResetInstance();
+        HallWorld.ResetUI();
     }
 
     [Fact]
