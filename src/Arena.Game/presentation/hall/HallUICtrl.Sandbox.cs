@@ -99,7 +99,7 @@ public sealed partial class HallUICtrl
     }
 
     /// <summary>
-    /// Hangs the hall's world (this node's root) under the display node of the UI's map loader,
+    /// Hangs the hall's world (this node) under the display node of the UI's map loader,
     /// 0.1 s later on the UI's clock, when the root has no parent yet and still exists then.
     /// </summary>
     public void SetUIObjToGRoot()
@@ -110,15 +110,9 @@ public sealed partial class HallUICtrl
         UIRoot.inst.Timers.CallLater(AttachDelay, _attachToMapLoader);
     }
 
-    private Node WorldRoot
-    {
-        get
-        {
-            var root = Node;
-            while (root.Parent is not null) root = root.Parent;
-            return root;
-        }
-    }
+    // The hall's world is the template's instance this controller sits on; once it hangs under the
+    // map view, the stage above it is not the world's to move.
+    private Node WorldRoot => Node;
 
     private void AttachToMapLoader()
     {

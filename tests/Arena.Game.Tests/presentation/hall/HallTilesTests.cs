@@ -62,6 +62,23 @@ public sealed class HallTilesTests : IDisposable
     }
 
     [Fact]
+    public void SetUIObjToGRoot_HangsTheHallUnderTheMapView_ATenthOfASecondLater_Once()
+    {
+        _w.Run("""
+            fm:InitSandbox({ "hall_map/forest" })
+            fm:SetUIObjToGRoot()
+            """);
+        var root = _w.Hall.Node;
+        var map = (Arena.Engine.UI.UILoader3D)Arena.Engine.UI.UIRoot.inst.GetChildByPath("hall.content_list.hall_map.map")!;
+        _w.Fight.RunFrames(3);
+        Assert.Null(root.Parent);
+        _w.Fight.RunFrames(6);
+        Assert.Same(map.DisplayNode, root.Parent);
+        _w.Fight.Do("fm:SetUIObjToGRoot()");
+        Assert.Equal(0, Arena.Engine.UI.UIRoot.inst.Timers.Count);
+    }
+
+    [Fact]
     public void WithoutAHall_TheFightManagersHallOperationsAnswerNothing()
     {
         _w.Fight.RunScript("""
