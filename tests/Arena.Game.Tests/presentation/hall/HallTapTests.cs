@@ -10,6 +10,8 @@ public sealed class HallTapTests : IDisposable
 
     private readonly HallWorld _w = new();
 
+    // Tiles 1 and 2 are in the open; tile 0 lies under the side buttons, where taps belong to the UI.
+
     public HallTapTests() => _w.Run("""
         fm:InitSandbox({ "hall_map/forest", "hall_map/desert", "hall_map/snow" })
         fm:InitSandboxCamPos()
@@ -31,14 +33,14 @@ public sealed class HallTapTests : IDisposable
 
         _w.Fight.RunFrames(70);
         Assert.Equal(-18f, Boat.LocalPosition.X, 3);
-        _w.Tap(_w.Hall.lightMapList[0]);
+        _w.Tap(_w.Hall.lightMapList[2]);
         Assert.Equal("out_in desert1", _w.Events);
 
         _w.Fight.Do("fm:SetSandboxCanTouch(true)");
         _w.Fight.RunFrames(70);
         Assert.Equal(mooring, Boat.LocalPosition.X, 3);
-        _w.Tap(_w.Hall.lightMapList[0]);
-        Assert.Equal("out_in desert1,out_in forest1", _w.Events);
+        _w.Tap(_w.Hall.lightMapList[2]);
+        Assert.Equal("out_in desert1,out_in snow1", _w.Events);
     }
 
     [Fact]
@@ -102,13 +104,13 @@ public sealed class HallTapTests : IDisposable
     public void WithMapMainOff_TapsAreIgnoredEntirely()
     {
         _w.Fight.Do("fm:SetMapMain(false)");
-        _w.Tap(_w.Hall.lightMapList[0]);
+        _w.Tap(_w.Hall.lightMapList[2]);
         _w.Tap(Boat);
         Assert.Equal("", _w.Events);
         Assert.False(_w.Hall.switchBoat);
         _w.Fight.Do("fm:SetMapMain(true)");
-        _w.Tap(_w.Hall.lightMapList[0]);
-        Assert.Equal("out_in forest1", _w.Events);
+        _w.Tap(_w.Hall.lightMapList[2]);
+        Assert.Equal("out_in snow1", _w.Events);
     }
 
     [Fact]
