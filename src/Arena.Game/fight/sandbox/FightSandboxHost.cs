@@ -6,7 +6,7 @@ using Arena.Lua;
 namespace Arena.Game;
 
 /// <summary>
-/// A boot-like host for a fight driven by a script of its own, for developers: a Lua state with
+/// A boot-like host for a scene (the fight, the hall) driven by a script of its own, for developers: a Lua state with
 /// every export bound, the fight scene loaded from its bundle, <see cref="GameLoop"/>'s hooks
 /// raised each frame and <see cref="EventManager"/> raising the callbacks into this state. The
 /// script ("main.lua" in <see cref="ScriptFolder"/>, modules beside it) defines its "callback_..."

@@ -29,12 +29,17 @@ public sealed partial class HallUICtrl
         cam = Camera.FindMain(World);
         ResolveParts();
         if (map_path_list is null) return;
+        if (mapList is not { IsAlive: true } parent)
+        {
+            Debug.LogError("HallUICtrl.InitSandbox: the hall has no map list node at '" + mapListPath + "'; no tiles are made");
+            return;
+        }
         var a = 0;
         foreach (var path in map_path_list)
         {
             var key = (path ?? string.Empty) + "1";
             var template = LoadTileTemplate(key);
-            if (template is null || mapList is not { IsAlive: true } parent)
+            if (template is null)
             {
                 Debug.LogError("FightManager InitSandbox-light_path_list:obj " + key + " 为空");
                 continue;

@@ -305,6 +305,7 @@ public sealed class UIManager : Singleton<UIManager>
         foreach (var texture in _textureDict.Values) texture.Dispose();
         _textureDict.Clear();
         panelDict.Clear();
+        _modelBundles.Clear();
         _uiStageCamera = null;
     }
 }
