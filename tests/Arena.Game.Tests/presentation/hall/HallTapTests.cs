@@ -44,6 +44,32 @@ public sealed class HallTapTests : IDisposable
     }
 
     [Fact]
+    public void TheBoat_WalksWhileItSails_AndIdlesWhenItArrives()
+    {
+        var controller = new Arena.Engine.Animation.AnimatorController { DefaultState = "Idle" };
+        foreach (var name in new[] { "Idle", "Walk" })
+        {
+            controller.Clips.Add(new Arena.Engine.Animation.AnimationClip { Name = name, Length = 1f, Loop = true });
+            controller.States.Add(new Arena.Engine.Animation.AnimatorState { Name = name, Clip = name });
+        }
+        var animator = Boat.AddComponent<Arena.Engine.Animation.Animator>();
+        animator.Controller = controller;
+
+        _w.Tap(_w.Hall.lightMapList[1]);
+        Assert.True(animator.GetCurrentStateInfo().IsName("Walk"));
+        _w.Fight.RunFrames(70);
+        Assert.True(animator.GetCurrentStateInfo().IsName("Idle"));
+
+        _w.Fight.Do("fm:SetSandboxCanTouch(true)");
+        _w.Fight.RunFrames(70);
+        _w.Tap(Boat);
+        _w.Fight.RunFrames(40); // the rig reaches the boat after 0.5 s
+        Assert.True(animator.GetCurrentStateInfo().IsName("Walk"));
+        Assert.True(_w.Fight.Test.Host.RunUntil(TripDone, TripFrames));
+        Assert.True(animator.GetCurrentStateInfo().IsName("Idle"));
+    }
+
+    [Fact]
     public void TappingTheBoat_SailsToTheNightSide_AndBack_WithTheCallbacksAndTheSide()
     {
         var material = Boat.GetComponent<Renderer>()!.Material;
