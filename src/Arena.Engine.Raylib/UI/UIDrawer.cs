@@ -23,6 +23,7 @@ internal sealed class UIDrawer : IDisposable
     private readonly UIFont _font;
     private readonly UITextureStore _textures;
     private readonly UIStageRenderer _stage;
+    private readonly ArmatureDrawer _armatures;
     private UIRoot? _root;
     private readonly Stack<Rectangle> _clips = new();
     private float _scale;
@@ -32,6 +33,7 @@ internal sealed class UIDrawer : IDisposable
         _font = new UIFont(fontPath, log);
         _textures = new UITextureStore(log);
         _stage = new UIStageRenderer(log);
+        _armatures = new ArmatureDrawer(_textures);
     }
 
     /// <summary>Draws the UI of <paramref name="world"/> on a surface of the given height (the scale follows the height) (call inside the frame's drawing).</summary>
@@ -116,6 +118,8 @@ internal sealed class UIDrawer : IDisposable
                 break;
             case UILoader3D l3:
                 _stage.Draw(l3, _root!);
+                if (l3.Content is { IsAlive: true } shown && shown.GetComponent<Arena.Engine.UI.Armature.ArmatureDisplay>() is { } armature)
+                    _armatures.Draw(armature, box, scale, alpha);
                 break;
             case UITouchArea area when area.Color.A > 0:
                 {

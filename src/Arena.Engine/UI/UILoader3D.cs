@@ -28,7 +28,7 @@ public class UILoader3D : UIElement
             value ??= string.Empty;
             if (value == _url) return;
             _url = value;
-            if (_url.Length > 0) LoadContent();
+            if (_url.Length > 0 && !TryShowArmature()) LoadContent();
         }
     }
 
@@ -46,6 +46,16 @@ public class UILoader3D : UIElement
     /// <summary>Loads <see cref="Url"/>; the base class has no source of 3D content and logs so.</summary>
     protected virtual void LoadContent() =>
         UIRoot.ReportWarning($"3D loader '{Name}': no 3D loader is registered, '{Url}' is not shown");
+
+    // An address naming a package's armature shows it on a node of its own; anything else is the game's to load.
+    private bool TryShowArmature()
+    {
+        if (UIPackage.GetArmatureByUrl(_url) is not { } data) return false;
+        var node = new Node(data.Name) { Layer = Layers.UI };
+        node.AddComponent<Armature.ArmatureDisplay>().Data = data;
+        SetContent(node);
+        return true;
+    }
 
     /// <summary>Shows <paramref name="node"/> (taking ownership); the previous content is destroyed. Null clears.</summary>
     public void SetContent(Node? node)

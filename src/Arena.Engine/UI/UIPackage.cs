@@ -16,11 +16,13 @@ public sealed class UIPackage
     private readonly Dictionary<string, JsonObject> _components;
     private readonly Dictionary<string, UITexture?> _textures = new(StringComparer.Ordinal);
     private readonly Func<string, byte[]?>? _resources;
+    private readonly Dictionary<string, Armature.ArmatureData> _armatures;
 
-    private UIPackage(string name, Dictionary<string, JsonObject> components, Func<string, byte[]?>? resources, string source)
+    private UIPackage(string name, Dictionary<string, JsonObject> components, Dictionary<string, Armature.ArmatureData> armatures, Func<string, byte[]?>? resources, string source)
     {
         Name = name;
         _components = components;
+        _armatures = armatures;
         _resources = resources;
         Source = source;
     }
@@ -38,8 +40,8 @@ public sealed class UIPackage
     public static UIPackage Parse(string json, Func<string, byte[]?>? resources = null, string source = "(text)")
     {
         ArgumentNullException.ThrowIfNull(json);
-        var (name, components) = UIPackageFormat.Parse(json, source);
-        return new UIPackage(name, components, resources, source);
+        var (name, components, armatures) = UIPackageFormat.Parse(json, source);
+        return new UIPackage(name, components, armatures, resources, source);
     }
 
     /// <summary>
@@ -113,6 +115,18 @@ public sealed class UIPackage
         if (!TrySplitUrl(url, "", out var package, out var item)) return null;
         return GetByName(package)?.GetTexture(item);
     }
+
+    /// <summary>The 2D armature of a "ui://package/armature" address; null when there is none.</summary>
+    public static Armature.ArmatureData? GetArmatureByUrl(string url)
+    {
+        if (!url.StartsWith(UrlPrefix, StringComparison.Ordinal) || !TrySplitUrl(url, "", out var package, out var item)) return null;
+        return GetByName(package)?.GetArmature(item);
+    }
+
+    /// <summary>This package's armature of that name, or null.</summary>
+    public Armature.ArmatureData? GetArmature(string name) => _armatures.GetValueOrDefault(name);
+
+    public IEnumerable<string> ArmatureNames => _armatures.Keys;
 
     public UITexture? GetTexture(string name)
     {

@@ -11,7 +11,7 @@ internal static class UIPackageFormat
 {
     private static readonly string[] Types = ["component", "graph", "text", "progress", "button", "list", "loader", "loader3d", "touch"];
 
-    public static (string Name, Dictionary<string, JsonObject> Components) Parse(string json, string source)
+    public static (string Name, Dictionary<string, JsonObject> Components, Dictionary<string, Armature.ArmatureData> Armatures) Parse(string json, string source)
     {
         JsonNode? doc;
         try
@@ -34,7 +34,7 @@ internal static class UIPackageFormat
             Check(component, source, componentName, isComponentRoot: true);
             result[componentName] = component;
         }
-        return (name!, result);
+        return (name!, result, Armature.ArmatureFormat.ParseAll(name!, root["armatures"], source));
     }
 
     private static void Check(JsonObject e, string source, string where, bool isComponentRoot)

@@ -154,6 +154,16 @@ public sealed class UIRoot : UIComponent
         return node;
     }
 
+    // A view's 3D holders exist from the moment it is shown, so their nodes can be found before the next UI step.
+    protected override void OnChildAdded(UIElement child) => SyncHoldersOf(child);
+
+    private static void SyncHoldersOf(UIElement element)
+    {
+        if (element is UILoader3D loader) loader.SyncHolder();
+        else if (element is UIComponent c)
+            for (var i = 0; i < c.NumChildren; i++) SyncHoldersOf(c.GetChildAt(i));
+    }
+
     protected override void OnChildRemoved(UIElement child)
     {
         if (_layoutNodes.Remove(child, out var node) && node.IsAlive) node.Destroy();

@@ -19,5 +19,6 @@ public static class GameContentTypes
         FightContentTypes.Register();
         CameraContentTypes.Register();
         PresentationContentTypes.Register();
+        HallContentTypes.Register();
     }
 }

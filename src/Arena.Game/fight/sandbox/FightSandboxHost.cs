@@ -6,7 +6,7 @@ using Arena.Lua;
 namespace Arena.Game;
 
 /// <summary>
-/// A boot-like host for a fight driven by a script of its own, for developers: a Lua state with
+/// A boot-like host for a scene (the fight, the hall) driven by a script of its own, for developers: a Lua state with
 /// every export bound, the fight scene loaded from its bundle, <see cref="GameLoop"/>'s hooks
 /// raised each frame and <see cref="EventManager"/> raising the callbacks into this state. The
 /// script ("main.lua" in <see cref="ScriptFolder"/>, modules beside it) defines its "callback_..."
@@ -21,7 +21,8 @@ public sealed class FightSandboxHost : LuaClient
 
     public const string MainScript = "main.lua";
 
-    private const string LogPrefix = "[fight-sandbox] ";
+    // The print function is static (the interpreter calls it), so it reads the prefix of the live host.
+    private static string s_printPrefix = "[fight-sandbox] ";
 
     private enum Phase { Boot, WaitingForScene, Running, Failed }
 
@@ -31,6 +32,31 @@ public sealed class FightSandboxHost : LuaClient
     /// <summary>The scripts' folder, relative to the streaming assets; read when the host is created.</summary>
     public static string ScriptFolder { get; set; } = DefaultScriptFolder;
 
+    private readonly string _scriptFolder = ScriptFolder;
+
+    /// <summary>Adds a host running the scripts of <paramref name="scriptFolder"/> (below the streaming assets) to <paramref name="node"/>.</summary>
+    public static FightSandboxHost AddTo(Node node, string scriptFolder)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        ArgumentException.ThrowIfNullOrEmpty(scriptFolder);
+        var previous = ScriptFolder;
+        ScriptFolder = scriptFolder;
+        try
+        {
+            return node.AddComponent<FightSandboxHost>();
+        }
+        finally
+        {
+            ScriptFolder = previous;
+        }
+    }
+
+    /// <summary>The folder this host runs its scripts from.</summary>
+    public string ScriptFolderInUse => _scriptFolder;
+
+    /// <summary>"[NAME] ", NAME being the scripts' folder name: what the host's log lines begin with.</summary>
+    public string LogPrefix => "[" + Path.GetFileName(_scriptFolder.TrimEnd('/')) + "] ";
+
     /// <summary>The scene bundle holding the fight scene, and the scene's name in it.</summary>
     public string SceneBundle { get; set; } = "fight/arena.ab";
 
@@ -39,7 +65,7 @@ public sealed class FightSandboxHost : LuaClient
     /// <summary>Whether the script's <c>start()</c> ran without an error.</summary>
     public bool Started => _phase == Phase.Running;
 
-    private string ScriptRoot => Path.Combine(World.Folders.StreamingAssets, ScriptFolder);
+    private string ScriptRoot => Path.Combine(World.Folders.StreamingAssets, _scriptFolder);
 
     protected override ILuaFileReader CreateFileReader() => new LayeredLuaFileReader(
         new DirectoryLuaFileReader(Path.Combine(World.Folders.StreamingAssets, "LuaCore")),
@@ -50,12 +76,13 @@ public sealed class FightSandboxHost : LuaClient
     protected override unsafe void OnLoadFinished()
     {
         GameContentTypes.RegisterAll();
+        s_printPrefix = LogPrefix;
         StartLua();
         if (State is not { } state) return;
         state.RegisterFunction("__sandbox_log", &Print);
         state.DoString("local raw = __sandbox_log; __sandbox_log = nil\n" +
             "function print(...) local t = table.pack(...); for i = 1, t.n do t[i] = tostring(t[i]) end; raw(table.concat(t, '\\t')) end",
-            "=fight-sandbox print");
+            "=" + Path.GetFileName(_scriptFolder.TrimEnd('/')) + " print");
         ABResources.GetInstance().Init();
     }
 
@@ -159,7 +186,7 @@ public sealed class FightSandboxHost : LuaClient
     {
         try
         {
-            if (LuaBind.ToStr(L, 1, out var text)) Debug.Log(LogPrefix + text);
+            if (LuaBind.ToStr(L, 1, out var text)) Debug.Log(s_printPrefix + text);
         }
         catch (Exception e)
         {

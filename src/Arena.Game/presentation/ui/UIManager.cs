@@ -4,6 +4,7 @@ using Arena.Engine.Animation;
 using Arena.Engine.Rendering;
 using Arena.Engine.Tweening;
 using Arena.Engine.UI;
+using Arena.Engine.UI.Armature;
 using Arena.Lua;
 
 namespace Arena.Game;
@@ -30,6 +31,9 @@ public sealed class UIManager : Singleton<UIManager>
     public Dictionary<string, UITexture> textureDict => _textureDict;
 
     private Node? _uiStageCamera;
+
+    /// <summary>Models made by <see cref="CreateModelToUIObject"/> and the bundle each holds.</summary>
+    private readonly Dictionary<Node, string> _modelBundles = new();
 
     /// <summary>The UI camera node "GameLoader/Stage Camera", found on first use (nothing when absent).</summary>
     public Node? uiStageCamera
@@ -174,18 +178,69 @@ public sealed class UIManager : Singleton<UIManager>
     }
 
     /// <summary>
-    /// Not available yet: placing a model under a holder found through the node's reference table
-    /// needs the asset bundle manager and the reference tables, which this build does not have.
-    /// The call logs an error and changes nothing.
+    /// Puts a new model of <paramref name="gameModel"/> under the holder registered as
+    /// <paramref name="node"/> in <paramref name="gameObject"/>'s reference table, at local
+    /// (<paramref name="x"/>, 0, 0) with no rotation. The model's bundle is held until
+    /// <see cref="RemoveModelFromUIObject"/> takes the model away.
     /// </summary>
-#pragma warning disable IDE0060 // script-facing signature: scripts pass these arguments, this build has no use for them
-    public void CreateModelToUIObject(Node gameObject, string gameModel, string node, float x) =>
-        Debug.LogError($"UIManager.CreateModelToUIObject({gameModel}, {node}) is not available: it needs the asset bundle manager and reference tables");
+    public void CreateModelToUIObject(Node gameObject, string gameModel, string node, float x)
+    {
+        gameModel ??= string.Empty;
+        var bundle = AssetBundleHelper.StringToAB(StringHelper.GetSplitAB(gameModel));
+        var inner = StringHelper.StringToSplit(gameModel);
+        var ab = ABResources.GetInstance();
+        ab.LoadBundle(bundle, false);
+        var template = inner.Count == 0 ? null : GameObjectHelper.GetObjectInABPaths(StringHelper.GetSplitAB(gameModel), inner);
+        if (template is null)
+        {
+            Debug.LogError("FightMember.CreateModel: game_model:" + gameModel + " 为空");
+            ab.UnloadBundle(bundle, false);
+            return;
+        }
+        var model = template.Instantiate(World.RequireCurrent().Scenes.ActiveScene, null);
+        model.Position = Vector3.Zero;
+        model.Rotation = Quaternion.Identity;
+        _modelBundles[model] = bundle;
+        if (gameObject is { IsAlive: true } && gameObject.GetComponent<ReferenceCollector>() is { } table)
+        {
+            if (table.GetObject(node ?? string.Empty) is Node holder && holder.IsAlive) model.SetParent(holder);
+            else Debug.LogWarning("FightMember.GetMemberChild " + node + " 为空");
+        }
+        model.LocalPosition = new Vector3(x, 0, 0);
+        model.LocalRotation = Quaternion.Identity;
+    }
 
-    /// <summary>Not available yet, as <see cref="CreateModelToUIObject"/>; logs an error and changes nothing.</summary>
-    public void RemoveModelFromUIObject(Node gameObject, string node) =>
-        Debug.LogError($"UIManager.RemoveModelFromUIObject({node}) is not available: it needs the reference tables");
-#pragma warning restore IDE0060
+    /// <summary>
+    /// Destroys everything under the holder registered as <paramref name="node"/> whose name is
+    /// not <paramref name="node"/> (so the holder itself stays), releasing the bundles of the models made here.
+    /// </summary>
+    public void RemoveModelFromUIObject(Node gameObject, string node)
+    {
+        if (gameObject is not { IsAlive: true } || gameObject.GetComponent<ReferenceCollector>() is not { } table) return;
+        if (table.GetObject(node ?? string.Empty) is not Node holder || !holder.IsAlive)
+        {
+            Debug.LogWarning("FightMember.GetMemberChild " + node + " 为空");
+            return;
+        }
+        RemoveNamedOtherThan(holder, node!);
+    }
+
+    private void RemoveNamedOtherThan(Node n, string keep)
+    {
+        if (n.Name != keep)
+        {
+            ReleaseModels(n);
+            n.Destroy();
+            return;
+        }
+        for (var i = n.ChildCount - 1; i >= 0; i--) RemoveNamedOtherThan(n.GetChild(i), keep);
+    }
+
+    private void ReleaseModels(Node n)
+    {
+        if (_modelBundles.Remove(n, out var bundle)) ABResources.GetInstance().UnloadBundle(bundle, false);
+        for (var i = 0; i < n.ChildCount; i++) ReleaseModels(n.GetChild(i));
+    }
 
     public void ShowFps() => FindFps()?.ShowFps();
 
@@ -195,31 +250,62 @@ public sealed class UIManager : Singleton<UIManager>
 
     private static DebugGUI? FindFps() => World.Current?.FindNode("GameLoader")?.GetComponent<DebugGUI>();
 
-    /// <summary>Several touches at once (the root view follows only the first when off).</summary>
-    public void SetMultiTouch(bool state) => Root.MultiTouchEnabled = state;
+    /// <summary>Several touches at once, for the input and the root view (both follow only the first when off).</summary>
+    public void SetMultiTouch(bool state)
+    {
+        Root.MultiTouchEnabled = state;
+        World.RequireCurrent().Input.MultiTouchEnabled = state;
+    }
 
     /// <summary>Shows or hides the UI with the UI camera node.</summary>
     public void SetUiCameraShow(bool isShow) => uiStageCamera?.SetActive(isShow);
 
-    /// <summary>Kept for scripts: the capture it once triggered stored nothing, so nothing is captured.</summary>
-#pragma warning disable IDE0060 // script-facing signature: scripts pass these arguments, this build has no use for them
-    public void CameraScreenShot(int x, int y, int width, int height) { }
+    /// <summary>Runs the UI camera's screenshot step for one frame over the given area; nothing is captured or stored.</summary>
+    public void CameraScreenShot(int x, int y, int width, int height)
+    {
+        if (uiStageCamera is not { } camera) return;
+        var shot = camera.GetComponent<UIScreenShot>() ?? camera.AddComponent<UIScreenShot>();
+        shot.RunOnce(x, y, width, height);
+    }
 
-    public void DragonPlay(string layoutName, string animName, float timeScale, int playTimes) => NoSkeletalRuntime();
+    /// <summary>
+    /// Plays <paramref name="animName"/> <paramref name="playTimes"/> times (0 loops, below 0 the
+    /// animation's own count) at <paramref name="timeScale"/> on the armature shown by the 3D view
+    /// of layout <paramref name="layoutName"/>; nothing when there is none.
+    /// </summary>
+    public void DragonPlay(string layoutName, string animName, float timeScale, int playTimes)
+    {
+        if (FindArmature(layoutName) is not { } armature) return;
+        armature.TimeScale = timeScale;
+        armature.Play(animName, playTimes);
+    }
 
-    public void DragonPlayToProgress(string layoutName, string animName, float timeScale, int playTimes, float progress) => NoSkeletalRuntime();
+    /// <summary>As <see cref="DragonPlay"/>, starting at <paramref name="progress"/> (0 to 1) of the animation.</summary>
+    public void DragonPlayToProgress(string layoutName, string animName, float timeScale, int playTimes, float progress)
+    {
+        if (FindArmature(layoutName) is not { } armature) return;
+        armature.TimeScale = timeScale;
+        armature.PlayToProgress(animName, progress, playTimes);
+    }
 
-    public void DragonStop(string layoutName, string animName) => NoSkeletalRuntime();
-#pragma warning restore IDE0060
+    /// <summary>Stops <paramref name="animName"/> on the layout's armature, where it is.</summary>
+    public void DragonStop(string layoutName, string animName) => FindArmature(layoutName)?.Stop(animName);
 
-    private static void NoSkeletalRuntime() =>
-        Debug.LogWarning("UIManager: 2D skeletal animations are not supported in this build; the call does nothing");
+    /// <summary>The armature on the first child of the layout's 3D holder node "Stage/GRoot/LAYOUT/GLoader3D/GoWrapper".</summary>
+    private static ArmatureDisplay? FindArmature(string layoutName)
+    {
+        if (string.IsNullOrEmpty(layoutName)) return null;
+        var wrapper = World.Current?.FindNode(UIRoot.StageNodeName + "/" + UIRoot.RootNodeName + "/" + layoutName + "/" + UILoader3D.HolderName + "/" + UILoader3D.WrapperName);
+        if (wrapper is null || wrapper.ChildCount == 0) return null;
+        return wrapper.GetChild(0).GetComponent<ArmatureDisplay>();
+    }
 
     public override void Dispose()
     {
         foreach (var texture in _textureDict.Values) texture.Dispose();
         _textureDict.Clear();
         panelDict.Clear();
+        _modelBundles.Clear();
         _uiStageCamera = null;
     }
 }
