@@ -5,7 +5,7 @@
 local M = {}
 
 local MODEL = "ragdoll_dummy/dummy"
-local SPOT = { x = 3.5, y = 0, z = -6 }
+local SPOT = { x = 4, y = 0, z = -3 }
 local LAUNCH_AT = 1.2
 local REST_AT = 3.6
 local CYCLE = 4.8
