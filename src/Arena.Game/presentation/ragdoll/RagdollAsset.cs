@@ -127,7 +127,10 @@ public sealed partial class RagdollAsset
         if (DisableObjects is null) return;
         foreach (var path in DisableObjects)
         {
-            if (ComponentRefrence.Path2Object(root, path ?? "") is { } node) node.SetActive(active);
+            // A single name found nowhere resolves to the model itself; hiding that would make the
+            // whole ragdoll vanish, so it counts as a node that is not there.
+            var node = ComponentRefrence.Path2Object(root, path ?? "");
+            if (node is not null && !ReferenceEquals(node, root)) node.SetActive(active);
             else Debug.LogWarning("Ragdoll: no node '" + path + "' under " + root.Name + " to " + (active ? "show" : "hide"));
         }
     }
