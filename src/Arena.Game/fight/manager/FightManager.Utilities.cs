@@ -17,31 +17,26 @@ public sealed partial class FightManager
     /// <summary>
     /// Loads the bundle of the path's first segment and places a new instance of the template the
     /// rest names at (x, y, z), turned by the Euler angles; none (logged) without the template.
-    /// The bundle hold stays with the fight's bundles: the instance needs its assets as long as it lives.
+    /// The bundle hold is not given back here: the node is the script's, and it needs its assets as long as it lives.
     /// </summary>
     public Node? CreateGameObject(string gameModel, float x, float y, float z, float rx, float ry, float rz)
     {
         gameModel ??= string.Empty;
-        var bundle = StringHelper.GetSplitAB(gameModel);
-        ABResources.GetInstance().LoadBundle(AssetBundleHelper.StringToAB(bundle), false);
-        var inner = StringHelper.StringToSplit(gameModel);
-        var template = inner.Count == 0 ? null : GameObjectHelper.GetObjectInABPaths(bundle, inner);
-        return PlaceTemplate(template, gameModel, x, y, z, rx, ry, rz);
+        return InstantiateModel(gameModel, StringHelper.GetSplitAB(gameModel), StringHelper.StringToSplit(gameModel), x, y, z, rx, ry, rz);
     }
 
     /// <summary><see cref="CreateGameObject"/> for a map path: the bundle is its first two segments, the template its third.</summary>
     public Node? CreateSceneGameObject(string gameModel, float x, float y, float z, float rx, float ry, float rz)
     {
         gameModel ??= string.Empty;
-        var bundle = StringHelper.GetMapSplitAB(gameModel);
-        ABResources.GetInstance().LoadBundle(AssetBundleHelper.StringToAB(bundle), false);
-        var inner = StringHelper.GetMapSplitName(gameModel);
-        var template = inner.Count == 0 ? null : GameObjectHelper.GetObjectInABPaths(bundle, inner);
-        return PlaceTemplate(template, gameModel, x, y, z, rx, ry, rz);
+        return InstantiateModel(gameModel, StringHelper.GetMapSplitAB(gameModel), StringHelper.GetMapSplitName(gameModel), x, y, z, rx, ry, rz);
     }
 
-    private static Node? PlaceTemplate(NodeTemplate? template, string gameModel, float x, float y, float z, float rx, float ry, float rz)
+    /// <summary>Loads <paramref name="bundle"/>, finds the template at <paramref name="inner"/> and places an instance of it.</summary>
+    private static Node? InstantiateModel(string gameModel, string bundle, List<string> inner, float x, float y, float z, float rx, float ry, float rz)
     {
+        ABResources.GetInstance().LoadBundle(AssetBundleHelper.StringToAB(bundle), false);
+        var template = inner.Count == 0 ? null : GameObjectHelper.GetObjectInABPaths(bundle, inner);
         if (template is null)
         {
             Debug.LogError("CreateGameObject.Initialize: game_model:" + gameModel + " 为空");
