@@ -29,6 +29,15 @@ public sealed class RagdollScriptTests
             ref.Path = "Hips"
             hipsBody = ref:GetRigidbody(dummy)
             assert(hipsBody, "no body added")
+            local recorded = RigidbodyRagdoll()
+            RagdollAsset.Import(recorded, hipsBody)
+            assert(recorded.Path == "dummy(Clone)/Hips", recorded.Path)
+            local box = BoxColliderRagdoll()
+            box.Path = "Hips/Spine/Head"
+            box.enabled = false
+            box:Export(dummy)
+            grounded = 0
+            ragdoll:RegisterAction(dummy, function(ground) grounded = grounded + 1 end)
             function launch() ragdoll:Launch(dummy) end
             function rest() ragdoll:Rest(dummy) end
             function barShown() return dummy:Find("HealthBar").activeSelf end
@@ -43,6 +52,13 @@ public sealed class RagdollScriptTests
         Assert.False(dummy.GetComponent<CharacterController>()!.Enabled);
         Assert.True(dummy.Find("Hips/Spine")!.Position.Y < startY - 0.5f, "the ragdoll should have fallen");
         Assert.Single(hips.GetComponents<Rigidbody>());
+        Assert.False(dummy.Find("Hips/Spine/Head")!.GetComponent<BoxCollider>()!.Enabled);
+        Assert.NotNull(hips.GetComponent<TriggerEvent>()?.onEnterAction);
+        Assert.NotNull(dummy.Find("Hips/Spine")!.GetComponent<TriggerEvent>()?.onEnterAction);
+        ((ITriggerListener)hips.GetComponent<TriggerEvent>()!).OnTriggerEnter(ground.GetComponent<BoxCollider>()!);
+        Assert.Equal("1", w.Eval("grounded"));
+        Assert.Equal("true", w.Eval("barShown()"));
+        w.Do("launch()");
 
         w.Do("rest()");
         Assert.Equal("true", w.Eval("barShown()"));
