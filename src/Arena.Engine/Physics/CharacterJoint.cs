@@ -9,7 +9,7 @@ namespace Arena.Engine.Physics;
 /// have when the joint is made (the first physics step after it is enabled); changing a field
 /// remakes the joint at the next step.
 /// </summary>
-public sealed class CharacterJoint : Component
+public sealed partial class CharacterJoint : Component
 {
     private Rigidbody? _connectedBody;
     private Vector3 _anchor;

@@ -194,9 +194,10 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
         rb.Body = null;
         if (body.IsEmpty) { RemoveBody(body); return; }
         var j = body.Jitter;
-        j.MotionType = MotionType.Static;
+        // Velocities first: a static body refuses them.
         j.Velocity = JVector.Zero;
         j.AngularVelocity = JVector.Zero;
+        j.MotionType = MotionType.Static;
     }
 
     /// <summary>Copies a rigid body's settings onto its simulated body.</summary>

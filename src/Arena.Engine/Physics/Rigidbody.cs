@@ -8,7 +8,7 @@ namespace Arena.Engine.Physics;
 /// kinematic bodies follow the node and push others. Colliders on child nodes are separate
 /// static followers, not part of this body.
 /// </summary>
-public sealed class Rigidbody : Component
+public sealed partial class Rigidbody : Component
 {
     private float _mass = 1f;
     private float _drag;

@@ -29,5 +29,6 @@ public static class PresentationContentTypes
         ContentTypes.Register<Lookat>();
         // Render features: a scene placing this list draws through the game's own passes.
         ContentTypes.Register<RendererFeatureList>();
+        Ragdoll.RagdollContentTypes.Register();
     }
 }
