@@ -9,8 +9,6 @@ namespace Arena.Game;
 /// <summary>Camera access, background music, engine settings, UI placement and the advertising-video hooks.</summary>
 public sealed partial class FightManager
 {
-    private const string HallBundle = "UI_Object";
-
     public CameraCtrl? GetCameraCtrl() => cameraCtrl is { IsAlive: true } ctrl ? ctrl : null;
 
     /// <summary>The viewport rectangle of the camera controller's camera; none without one.</summary>
@@ -69,15 +67,6 @@ public sealed partial class FightManager
 #pragma warning disable IDE0060 // script-facing signature: scripts pass these arguments, this build has no use for them
     public void SetUIPosition(UIComponent? c, float x, float y, float z) => c?.SetPosition(x, y);
 #pragma warning restore IDE0060
-
-    /// <summary>For a non-empty list: loads the hall's bundle and the bundle of the text's first segment.</summary>
-    public void InitHallUICtrl(string map_path_list)
-    {
-        if (string.IsNullOrEmpty(map_path_list)) return;
-        var ab = ABResources.GetInstance();
-        ab.LoadBundle(AssetBundleHelper.StringToAB(HallBundle), false);
-        ab.LoadBundle(AssetBundleHelper.StringToAB(StringHelper.GetSplitAB(map_path_list)), false);
-    }
 
     /// <summary>The platform bridge loads the advertising video <paramref name="adId"/>.</summary>
     public void TryLoadVideo(string adId) => APP.AppMidManager.Ad_loadVideo(adId);
