@@ -47,6 +47,9 @@ public sealed class CameraTimeLineMoveCommand(CameraCtrl? ctrl, int memberId, st
         var timeline = GameObjectHelper.FindChilder(member, timeLineName ?? string.Empty, false);
         timeline.SetActive(true);
         _director = timeline.GetComponent<TimelineDirector>();
+        // A director set to play on activation plays from the moment its node is switched on, not
+        // from its first frame: the check below comes in this same advance.
+        if (_director is { PlayOnAwake: true, IsPlaying: false, Asset: not null }) _director.Play();
         _mark = timeline.Children.Count > 0 ? timeline.Children[0] : null;
         return _director is not null && _mark is not null;
     }
