@@ -41,6 +41,46 @@ public class CameraSequenceOrderTests
         Assert.False(rig.Fight.current!.IsRunning);
     }
 
+    [Theory]
+    [InlineData("addWaitForSecond", 0.5f)]
+    [InlineData("addCameraWaitForSecond", 0.5f)]
+    [InlineData("addWaitForSecond", 0f)]
+    [InlineData("addCameraWaitForSecond", 0f)]
+    public void AWait_HoldsItsStepForItsScaledTime(string wait, float seconds)
+    {
+        using var rig = new SequenceRig();
+        rig.Camera.Test.World.Time.TimeScale = 0.5f;
+        rig.RunFrames(1);
+        rig.Run(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"""
+            fm:{wait}({seconds})
+            fm:addCameraLock()
+            fm:addCallLuaFunc("note", "waited")
+            fm:CameraSubmit()
+            """));
+        var frames = rig.FramesUntil(() => rig.Events == "waited");
+        // At half speed a wait lasts twice its seconds in frames, plus the ends of its step.
+        var expected = (int)(seconds * 2f * 60f);
+        Assert.InRange(frames, expected, expected + 3);
+    }
+
+    [Fact]
+    public void CameraClearDuringARun_EndsTheSequenceAfterTheStepItWaitsOn()
+    {
+        using var rig = new SequenceRig();
+        rig.Run("""
+            fm:addStepLock()
+            fm:addCameraLock()
+            fm:addCallLuaFunc("note", "dropped")
+            fm:CameraSubmit()
+            """);
+        rig.RunFrames(5);
+        rig.Run("fm:CameraClear(); fm:delStepLock()");
+        rig.RunFrames(10);
+        Assert.Equal("", rig.Events);
+        Assert.False(rig.Fight.current!.IsRunning);
+        Assert.Empty(rig.Fight.LockProcess);
+    }
+
     [Fact]
     public void AStepLock_HoldsItsStepPastItsWait_UntilDelStepLock()
     {
