@@ -6,6 +6,12 @@ namespace Arena.Game;
 
 public sealed partial class FightMember
 {
+    // Whether a report of each kind was made yet: the first one always comes at once, also
+    // within the first interval of the game clock (which starts at 0 with the game).
+    private bool _memberReported;
+    private bool _obstacleReported;
+    private bool _weaponReported;
+
     /// <summary>Body contact begins (the "Collider" relay, during the physics step).</summary>
     public void OnTriggerEnter(Collider other) => OnBodyContact(other, entering: true);
 
@@ -21,7 +27,8 @@ public sealed partial class FightMember
             if (entering && _hitBackSequence.IsActive && _hitBackSequence.IsPlaying) _hitBackSequence.Kill();
             if (other.Node.GetComponent<TriggerEvent>() is not { } relay) return;
             var now = Now;
-            if (now - lastObstacleTriggerTime < obstacleTriggerInterval) return;
+            if (_obstacleReported && now - lastObstacleTriggerTime < obstacleTriggerInterval) return;
+            _obstacleReported = true;
             lastObstacleTriggerTime = now;
             EventManager.GetInstance().CallLuaFunc(EventNames.CALLBACK_MEMBER_OBSTACLE_COLLISION, id, relay.id);
         }
@@ -30,7 +37,8 @@ public sealed partial class FightMember
             if (other.Node.GetComponent<TriggerEvent>() is not { } relay) return;
             var now = Now;
             var unthrottled = entering && id <= 0;
-            if (!unthrottled && now - lastMemberTriggerTime < memberTriggerInterval) return;
+            if (!unthrottled && _memberReported && now - lastMemberTriggerTime < memberTriggerInterval) return;
+            _memberReported = true;
             lastMemberTriggerTime = now;
             EventManager.GetInstance().CallLuaFunc(EventNames.CALLBACK_MEMBER_MEMBER_COLLISION, id, relay.id);
         }
@@ -44,6 +52,7 @@ public sealed partial class FightMember
     {
         if (!WeaponMayReport(other, out var relay)) return;
         weaponTriggerLastTime = Now;
+        _weaponReported = true;
         EventManager.GetInstance().CallLuaFunc(EventNames.CALLBACK_WEAPON_MEMBER_COLLISION, id, relay.id);
     }
 
@@ -52,7 +61,8 @@ public sealed partial class FightMember
     {
         if (!WeaponMayReport(other, out var relay)) return;
         var now = Now;
-        if (now - weaponTriggerLastTime < weaponTriggerInterval) return;
+        if (_weaponReported && now - weaponTriggerLastTime < weaponTriggerInterval) return;
+        _weaponReported = true;
         weaponTriggerLastTime = now;
         EventManager.GetInstance().CallLuaFunc(EventNames.CALLBACK_WEAPON_MEMBER_COLLISION, id, relay.id);
     }
