@@ -197,6 +197,13 @@ public sealed partial class FightMember : IDisposable
     /// <summary>Whether the frame step is subscribed (tests).</summary>
     internal bool IsSubscribed => _subscribed;
 
+    /// <summary>Takes the frame step off or puts it back without touching the node (the benchmark's baseline).</summary>
+    internal void SetFrameStep(bool on)
+    {
+        if (on) Subscribe();
+        else Unsubscribe();
+    }
+
     public void SetShadowListObject(Node? obj) => shadowProjectorObjects = obj;
 
     /// <summary>Shows or hides the node and starts or stops the frame step; a request equal to the node's own state does nothing.</summary>
