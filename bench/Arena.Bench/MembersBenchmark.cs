@@ -128,7 +128,10 @@ public sealed class MembersBenchmark : IBenchmark
             lua.DoString("print(contacts .. ' member contacts, ' .. obstacles .. ' obstacle contacts, ' .. arrivals .. ' arrivals relayed to Lua')", "=members-bench");
             Console.WriteLine($"{Members} members, their steps:  {ours:0.000} ms/frame, {oursBytes:0} B/frame");
             Console.WriteLine($"{Members} members, bare loop:    {theirs:0.000} ms/frame, {theirsBytes:0} B/frame (near {near})");
-            if (oursBytes > 0) Console.WriteLine("WARNING: the members' frames allocate");
+            // Both sides run the same engine frame (physics, path search, Lua calls): what the
+            // baseline allocates is the world's, the difference is the members' steps'.
+            if (oursBytes > theirsBytes) Console.WriteLine("WARNING: the members' steps allocate");
+            else if (oursBytes > 0) Console.WriteLine($"note: {oursBytes:0} B/frame come from the world's frame itself (the bare loop's frames allocate {theirsBytes:0} B)");
             manager.Release();
             return theirs / ours;
         }
