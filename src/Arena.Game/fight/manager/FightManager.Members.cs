@@ -57,11 +57,15 @@ public sealed partial class FightManager
 
     partial void ReleaseMembers() => DisposeTable(MemberDict, MemberKind);
 
-    /// <summary>The camera's binds find members' model nodes through this manager's table.</summary>
+    /// <summary>
+    /// The camera's binds find members' model nodes through the member table of the manager that
+    /// is current when they ask (a manager replaced later is never asked).
+    /// </summary>
     private void HookCameraLookup()
     {
         if (_cameraLookupHooked) return;
         _cameraLookupHooked = true;
-        CameraMemberLookup.ModelNode = memberid => GetFightMember(memberid)?.GetGameObject();
+        CameraMemberLookup.ModelNode = static memberid =>
+            HasInstance ? GetInstance().GetFightMember(memberid)?.GetGameObject() : null;
     }
 }

@@ -173,6 +173,8 @@ public sealed class MemberMotionTests : IDisposable
             """);
         var m = Member(1);
         Assert.Equal(4f, m.ct!.moveSpeed);
+        Assert.Equal("Audio/hero_walk", m.audioSource!.Clip?.Name);
+        Assert.True(m.audioSource.Loop);
         _w.RunFrames(3);
         Assert.Equal(1f, m.member!.Find("Character")!.Forward.X, 2);
         _w.Do("hero:TouchEnd()");
