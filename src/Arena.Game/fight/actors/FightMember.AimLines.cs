@@ -57,13 +57,9 @@ public sealed partial class FightMember
         float targetPosX, float targetPosY, float targetPosZ, float memberDistance, float startAngle, float everyAngle)
 #pragma warning restore IDE0060
     {
-        lineRendererList ??= new List<LineRenderer>();
-        lineTargetList ??= new List<Vector3>();
-        var startChild = MemberChildQuiet(startNode);
-        var s = startChild?.Position ?? GetPosition();
-        var f = startChild?.Forward ?? Vector3.Zero;
-        lineTargetList.Clear();
+        var (s, f) = BeginLines(startNode);
         if (lineCount <= 0) return;
+        var targets = lineTargetList!;
         var target = new Vector3(targetPosX, targetPosY, targetPosZ);
         var reach = distance - memberDistance;
         var angle = startAngle;
@@ -92,7 +88,7 @@ public sealed partial class FightMember
                 Draw(line, from, p, width);
                 from = s;
             }
-            lineTargetList.Add(p);
+            targets.Add(p);
         }
     }
 
@@ -101,26 +97,22 @@ public sealed partial class FightMember
     public void CreateLengAimLine(string aim_model, string startNode, float distance, float width, string type)
 #pragma warning restore IDE0060
     {
-        lineRendererList ??= new List<LineRenderer>();
-        lineTargetList ??= new List<Vector3>();
-        var startChild = MemberChildQuiet(startNode);
-        var s = startChild?.Position ?? GetPosition();
-        var f = startChild?.Forward ?? Vector3.Zero;
-        lineTargetList.Clear();
+        var (s, f) = BeginLines(startNode);
+        var lines = lineRendererList!;
         PruneDeadLines();
-        if (lineRendererList.Count == 0)
+        if (lines.Count == 0)
         {
             var made = MakeLineNode(aim_model, "aimLine_1");
             if (made?.GetComponentInChildren<LineRenderer>(includeInactive: true) is { } created)
             {
-                lineRendererList.Add(created);
+                lines.Add(created);
                 AddChild(made, startNode, true);
             }
         }
-        if (lineRendererList.Count == 0) return;
+        if (lines.Count == 0) return;
         var e = s + f * distance;
-        Draw(lineRendererList[0], s, e, width);
-        lineTargetList.Add(e);
+        Draw(lines[0], s, e, width);
+        lineTargetList!.Add(e);
     }
 
     /// <summary>Colours the first <paramref name="lineCount"/> lines "white" or "red"; asking for more recolours the last one.</summary>
@@ -156,6 +148,19 @@ public sealed partial class FightMember
     {
         if (lineTargetList is { } targets && targetTndex >= 0 && targetTndex < targets.Count) return targets[targetTndex];
         return GetPosition();
+    }
+
+    /// <summary>
+    /// Readies the line lists for a new drawing: the start is member child
+    /// <paramref name="startNode"/> with its forward axis, or the member's position with no axis.
+    /// </summary>
+    private (Vector3 Start, Vector3 Forward) BeginLines(string startNode)
+    {
+        lineRendererList ??= new List<LineRenderer>();
+        lineTargetList ??= new List<Vector3>();
+        lineTargetList.Clear();
+        var startChild = MemberChildQuiet(startNode);
+        return (startChild?.Position ?? GetPosition(), startChild?.Forward ?? Vector3.Zero);
     }
 
     /// <summary>Line <paramref name="i"/> of the list, made (and attached at the start node) when the list has none there.</summary>

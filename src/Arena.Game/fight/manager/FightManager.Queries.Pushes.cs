@@ -28,9 +28,7 @@ public sealed partial class FightManager
 #pragma warning restore IDE0060
     {
         if (obj is not { IsAlive: true } node) return Vector3.Zero;
-        var s = node.Position;
-        var t = new Vector3(x, y, z) + node.Right * offset_x + node.Forward * offset_z;
-        var dir = t - s;
+        var (s, t, dir) = PushLine(node, x, y, z, offset_x, offset_z);
         int mask;
         if (is_out_obstacle) mask = Layers.GetMask(FightMemberLayers.Wall);
         else if (is_out_wall) mask = 0;
@@ -50,9 +48,7 @@ public sealed partial class FightManager
 #pragma warning restore IDE0060
     {
         if (obj is not { IsAlive: true } node) return Vector3.Zero;
-        var s = node.Position;
-        var t = new Vector3(x, y, z) + node.Right * offset_x + node.Forward * offset_z;
-        var dir = t - s;
+        var (s, t, dir) = PushLine(node, x, y, z, offset_x, offset_z);
         if (!is_out_wall && dir.LengthSquared() > 1e-12f)
         {
             var mask = is_out_obstacle
@@ -67,6 +63,14 @@ public sealed partial class FightManager
         }
         Tweens.Move(node, t, duration).SetDelay(delay);
         return t;
+    }
+
+    // Where a push starts, where it is asked to end (the vertical offset is not used), and the way.
+    private static (Vector3 Start, Vector3 Target, Vector3 Way) PushLine(Node node, float x, float y, float z, float offset_x, float offset_z)
+    {
+        var s = node.Position;
+        var t = new Vector3(x, y, z) + node.Right * offset_x + node.Forward * offset_z;
+        return (s, t, t - s);
     }
 
     /// <summary>(x, y, z) moved along the object's right, up and forward axes; stored in <see cref="doMovePostion"/>. Nothing moves.</summary>

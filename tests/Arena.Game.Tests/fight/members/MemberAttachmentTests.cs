@@ -208,18 +208,12 @@ public sealed class MemberAttachmentTests : IDisposable
         Assert.True(Hero.ghostTrail!.openGhostTrail);
     }
 
-    private static Node Wall(Vector3 at, Vector3 size)
-    {
-        var wall = new Node("test_wall") { Position = at, Tag = "Wall", Layer = Layers.NameToLayer("Wall") };
-        wall.AddComponent<BoxCollider>().Size = size;
-        return wall;
-    }
 
     [Fact]
     public void AimFan_DrawsThreeLinesFromOneStart_CutByTheWall_TheLastHalved()
     {
         BuildHero();
-        Wall(new Vector3(0, 1, 8), new Vector3(40, 4, 1));
+        MemberScript.Wall(new Vector3(0, 1, 8), new Vector3(40, 4, 1));
         _w.RunFrames(1);
         _w.Do("""
             local s = hero:GetChildPosition("Bullet")
@@ -244,7 +238,7 @@ public sealed class MemberAttachmentTests : IDisposable
     public void AimChain_StartsEachLineWhereTheLastOneHit()
     {
         BuildHero();
-        Wall(new Vector3(0, 1, 8), new Vector3(40, 4, 1));
+        MemberScript.Wall(new Vector3(0, 1, 8), new Vector3(40, 4, 1));
         _w.RunFrames(1);
         _w.Do("""
             local s = hero:GetChildPosition("Bullet")

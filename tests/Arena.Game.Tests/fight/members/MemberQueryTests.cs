@@ -84,12 +84,6 @@ public sealed class MemberQueryTests : IDisposable
         Assert.Equal("2", _w.Eval("fm:OverlapMemberInSphere(0, 1, 6, 1)[0]"));
     }
 
-    private static Node Wall(Vector3 at)
-    {
-        var wall = new Node("test_wall") { Position = at, Tag = "Wall", Layer = Layers.NameToLayer("Wall") };
-        wall.AddComponent<BoxCollider>().Size = new Vector3(20, 4, 1);
-        return wall;
-    }
 
     [Theory]
     [InlineData(false, false, 2.5f)]
@@ -97,7 +91,7 @@ public sealed class MemberQueryTests : IDisposable
     [InlineData(true, false, 10f)]
     public void PushByRay_StopsAtTheWall_OrTwoBeyondForAHitBack(bool outWall, bool hitBack, float endZ)
     {
-        Wall(new Vector3(0, 0.5f, 3));
+        MemberScript.Wall(new Vector3(0, 0.5f, 3), new Vector3(20, 4, 1));
         _w.RunScript($$"""
             m = APP.FightManager:CreateFightMember(4, "monster/goblin", 0, 0.5, 0, 0, 0, 0)
             ended = APP.FightManager:DoMoveToPosition(m:GetGameObject(), 0, 0.5, 10, 0.2, 0, 0, 0, 0, {{(outWall ? "true" : "false")}}, {{(hitBack ? "true" : "false")}}, false)
@@ -111,7 +105,7 @@ public sealed class MemberQueryTests : IDisposable
     [Fact]
     public void PushBySphere_StopsWhereTheSphereMeetsTheWall_AndTheStoredPointMoves()
     {
-        Wall(new Vector3(0, 0.5f, 3));
+        MemberScript.Wall(new Vector3(0, 0.5f, 3), new Vector3(20, 4, 1));
         _w.RunScript("""
             m = APP.FightManager:CreateFightMember(4, "monster/goblin", 0, 0.5, 0, 0, 0, 0)
             ended = APP.FightManager:DoMoveToSphereCast(m:GetGameObject(), 0, 0.5, 10, 0.2, 0, 0, 0, 0, false, 0.5, true)

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using Arena.Engine;
+using Arena.Engine.Physics;
 
 namespace Arena.Game.Tests.fight.members;
 
@@ -14,4 +16,12 @@ internal static class MemberScript
 
     public static string Fmt(Vector3 v, int places = 2) =>
         string.Create(CultureInfo.InvariantCulture, $"{v.X.ToString("F" + places, CultureInfo.InvariantCulture)},{v.Y.ToString("F" + places, CultureInfo.InvariantCulture)},{v.Z.ToString("F" + places, CultureInfo.InvariantCulture)}");
+
+    /// <summary>A solid box tagged "Wall" on the layer "Wall", for aim lines and pushes to stop at.</summary>
+    public static Node Wall(Vector3 at, Vector3 size)
+    {
+        var wall = new Node("test_wall") { Position = at, Tag = "Wall", Layer = Layers.NameToLayer("Wall") };
+        wall.AddComponent<BoxCollider>().Size = size;
+        return wall;
+    }
 }
