@@ -1,6 +1,7 @@
--- Fight members for the sandbox: a knight steered with W/A/S/D (or walking a patrol loop on
--- its own until a key is pressed), aiming a fan of aim lines at the boss and turning toward a
--- mouse click; goblins, skeletons and an orc boss that walk grid paths to it and swing at it. A
+-- Fight members for the sandbox: a knight steered with W/A/S/D or the right mouse button (or
+-- walking a patrol loop on its own until then), swinging toward a left click and aiming a fan
+-- of aim lines at the boss; goblins, skeletons and an orc boss that walk grid paths to it and
+-- swing at it. A
 -- weapon hit knocks the knight back and flashes it; every few seconds the boss roars (a
 -- script-built scale-and-shake sequence). Animation events and contacts are counted and printed.
 local M = {}
@@ -97,6 +98,13 @@ local function heroStep(dt)
   if Input.GetKey("S") then z = z - 1 end
   if Input.GetKey("A") then x = x - 1 end
   if Input.GetKey("D") then x = x + 1 end
+  -- The right mouse button held walks toward the ground point under the pointer.
+  if Input.GetMouseButton(1) then
+    local at = fm:MouseToWorldPosition("Default")
+    local here = hero:GetPosition()
+    if at.x ~= 0 or at.z ~= 0 then x, z = at.x - here.x, at.z - here.z end
+    if x * x + z * z < 0.04 then x, z = 0, 0 end
+  end
   if x ~= 0 or z ~= 0 then manual = true end
   if not manual then
     local a = clock * 0.3
