@@ -1,9 +1,9 @@
 -- Fight members for the sandbox: a knight steered with W/A/S/D or the right mouse button (or
 -- walking a patrol loop on its own until then), swinging toward a left click and aiming a fan
 -- of aim lines at the boss; goblins, skeletons and an orc boss that walk grid paths to it and
--- swing at it. A
--- weapon hit knocks the knight back and flashes it; every few seconds the boss roars (a
--- script-built scale-and-shake sequence). Animation events and contacts are counted and printed.
+-- swing at it. A weapon hit knocks the knight back and flashes it; every few seconds the boss
+-- roars (a script-built scale-and-shake sequence). Animation events and contacts are counted
+-- and printed.
 local M = {}
 
 local HERO = 1
