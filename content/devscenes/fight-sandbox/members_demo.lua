@@ -207,4 +207,9 @@ function M.update(dt)
   end
 end
 
+-- What the demo heard so far: animation events, weapon hits, body and obstacle contacts, arrivals.
+function M.counts()
+  return counts.anim, counts.weapon, counts.member, counts.obstacle, counts.arrive
+end
+
 return M
