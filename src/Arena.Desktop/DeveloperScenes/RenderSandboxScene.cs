@@ -17,8 +17,8 @@ namespace Arena.Desktop.DeveloperScenes;
 public sealed class RenderSandboxScene : IDeveloperScene
 {
     // Above the layers the game names (obstacles, player, walls, ground), so both can share a run.
-    public const int CharacterLayer = 20;
-    public const int OverlayLayer = 21;
+    public const int CharacterLayer = 28;
+    public const int OverlayLayer = 29;
 
     public string Name => "render-sandbox";
 

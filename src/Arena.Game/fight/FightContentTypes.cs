@@ -8,6 +8,7 @@ public static class FightContentTypes
     public static void Register()
     {
         FightLayers.Register();
+        FightMemberLayers.Register();
         ContentTypes.Register<TriggerEvent>();
         ContentTypes.Register<VisbleEvent>();
         ContentTypes.Register<ObstacleCreator>();
