@@ -85,6 +85,13 @@ function M.start()
     APP.FightManager:CameraShake(0.4, 0.4, 0, 0.6, 10, 90, true)
   end }
   steps[#steps + 1] = { 13.0, "range released", function() ctrl:SetRange(-3.4028235e38, 3.4028235e38) end }
+  -- When the sandbox has a hero (member 1), the camera ends on it for the rest of the fight.
+  steps[#steps + 1] = { 14.0, "lock follow on the hero, when there is one", function()
+    local hero = APP.FightManager:GetFightMember(1)
+    if hero and hero.member then
+      ctrl:LockTarget(hero.member, { x = 0, y = 11, z = -10 }, { x = 45, y = 0, z = 0 }, false)
+    end
+  end }
   clock, nextStep = 0, 1
 end
 

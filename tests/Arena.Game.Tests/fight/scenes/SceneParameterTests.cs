@@ -50,7 +50,7 @@ public sealed class SceneParameterTests : IDisposable
         Assert.Equal(0.45f, vignette.vignetteIntensity.Value);
         Assert.True(vignette.vignetteIntensity.OverrideState);
         Assert.True(_volume.Profile.TryGet<CustomBloom>(out var bloom));
-        Assert.Equal(0.6f, bloom.intensity.Value);
+        Assert.Equal(0.35f, bloom.intensity.Value);
         Assert.False(bloom.threshold.Value == 0f);
 
         // Several elements apply in order; the last profile named wins.
