@@ -1,0 +1,119 @@
+using System.Numerics;
+using Arena.Engine.Rendering;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using Camera = Arena.Engine.Rendering.Camera;
+using Shader = Raylib_cs.Shader;
+
+namespace Arena.Engine.Raylib.Rendering;
+
+/// <summary>
+/// The frame's order: capture cameras, then the main camera with its overlay stack, either
+/// through the world's render passes or through the post stage (scale, bloom, vignette).
+/// </summary>
+internal sealed partial class SceneRenderer
+{
+    /// <summary>
+    /// Draws every camera's picture: render-texture cameras into their textures, then the main
+    /// camera with its overlay stack into <paramref name="frame"/> (through the post stage).
+    /// </summary>
+    public void Draw(World world, RenderTexture2D frame)
+    {
+        // Capture cameras first, so this frame's pictures can use their textures.
+        for (var i = 0; i < _cameras.Count; i++)
+        {
+            var c = _cameras[i];
+            if (c.TargetTexture is not { } texture || c.RenderType != CameraRenderType.Base) continue;
+            var target = _targets.For(texture);
+            BeginTextureMode(target);
+            DrawCamera(world, c, target.Texture.Width, target.Texture.Height, clear: true);
+            EndTextureMode();
+        }
+
+        var camera = MainCamera;
+        if (camera is null || camera.TargetTexture is not null)
+        {
+            BeginTextureMode(frame);
+            ClearBackground(Raylib_cs.Color.Black);
+            EndTextureMode();
+            return;
+        }
+        var width = frame.Texture.Width;
+        var height = frame.Texture.Height;
+        var volumes = world.GetSystem<VolumeManager>();
+        var pipeline = world.GetSystem<RenderPipeline>();
+        if (pipeline is { PassesDoPostProcessing: true })
+        {
+            DrawWithPasses(world, camera, frame, pipeline);
+            return;
+        }
+        var scale = RenderScale.Current(world);
+        var bloom = volumes?.Stack.GetComponent<CustomBloom>();
+        var vignette = volumes?.Stack.GetComponent<VignetteColor>();
+        var bloomOn = bloom is { Active: true } && bloom.intensity.Value > 0f;
+        var vignetteOn = vignette is { Active: true } && (vignette.vignetteIntensity.Value > 0f || vignette.blackIntensity.Value > 0f);
+        var post = camera.AllowPostProcessing && _post.IsReady && (scale != 1f || bloomOn || vignetteOn);
+        if (!post)
+        {
+            DrawCameraWithStack(world, camera, frame, pipeline);
+            RunPasses(pipeline, camera, frame, RenderPassEvent.AfterRenderingPostProcessing);
+            RunPasses(pipeline, camera, frame, RenderPassEvent.AfterRendering);
+            return;
+        }
+
+        var (sw, sh) = RenderScale.ScaledSize(width, height, scale);
+        var scene = _targets.Temporary(0, sw, sh);
+        DrawCameraWithStack(world, camera, scene, pipeline);
+
+        Texture2D? bloomTexture = null;
+        if (bloomOn)
+        {
+            var bw = Math.Max(sw / 4, 1);
+            var bh = Math.Max(sh / 4, 1);
+            var a = _targets.Temporary(1, bw, bh);
+            var b = _targets.Temporary(2, bw, bh);
+            _post.BrightPass(bloom!.threshold.Value);
+            Blit(scene.Texture, a, _post.Shader);
+            var radius = Math.Max(bloom.blurradius.Value, 0.5f);
+            for (var pass = 0; pass < 2; pass++)
+            {
+                _post.Blur(new Vector2(radius / bw, 0f));
+                Blit(a.Texture, b, _post.Shader);
+                _post.Blur(new Vector2(0f, radius / bh));
+                Blit(b.Texture, a, _post.Shader);
+            }
+            bloomTexture = a.Texture;
+        }
+
+        BeginTextureMode(frame);
+        ClearBackground(Raylib_cs.Color.Black);
+        BeginShaderMode(_post.Shader);
+        var vc = vignetteOn ? vignette!.vignettenColor.Value : Color.Black;
+        var vp = vignetteOn
+            ? new Vector4(vignette!.vignetteIntensity.Value, vignette.vignetteRoundess.Value, vignette.vignetteSmoothness.Value, vignette.blackIntensity.Value)
+            : Vector4.Zero;
+        _post.Composite(bloomTexture, bloomOn ? bloom!.intensity.Value : 0f, new Vector4(vc.R, vc.G, vc.B, vc.A), vp, (float)width / height);
+        DrawTexturePro(scene.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        EndShaderMode();
+        EndTextureMode();
+        RunPasses(pipeline, camera, frame, RenderPassEvent.AfterRenderingPostProcessing);
+        RunPasses(pipeline, camera, frame, RenderPassEvent.AfterRendering);
+    }
+
+    private void RunPasses(RenderPipeline? pipeline, Camera camera, RenderTexture2D target, RenderPassEvent passEvent)
+    {
+        if (pipeline is null || !pipeline.Has(passEvent)) return;
+        _passes.Begin(camera, target);
+        pipeline.Execute(passEvent, _passes);
+    }
+
+    private static void Blit(Texture2D source, RenderTexture2D target, Shader shader)
+    {
+        BeginTextureMode(target);
+        BeginShaderMode(shader);
+        DrawTexturePro(source, new Rectangle(0, 0, source.Width, -source.Height),
+            new Rectangle(0, 0, target.Texture.Width, target.Texture.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        EndShaderMode();
+        EndTextureMode();
+    }
+}
