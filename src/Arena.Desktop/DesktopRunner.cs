@@ -86,7 +86,7 @@ public sealed class DesktopRunner
 
         IHostBackend backend = options.Headless
             ? new HeadlessBackend()
-            : new RaylibBackend(new RaylibBackendOptions { FontPath = options.FontPath });
+            : new RaylibBackend(new RaylibBackendOptions { FontPath = options.FontPath, ShowStats = options.ShowStats });
         World world;
         try
         {

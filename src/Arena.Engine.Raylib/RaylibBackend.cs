@@ -1,6 +1,8 @@
+using System.Diagnostics;
 using Arena.Engine.Hosting;
 using Arena.Engine.Platform;
 using Arena.Engine.Raylib.Audio;
+using Arena.Engine.Raylib.Diagnostics;
 using Arena.Engine.Raylib.Input;
 using Arena.Engine.Raylib.Platform;
 using Arena.Engine.Raylib.Rendering;
@@ -27,6 +29,11 @@ public sealed class RaylibBackend : IHostBackend
     private bool _audioOpen;
     private int _targetFps = int.MinValue;
     private World? _world;
+    private FrameStats? _stats;
+    private StatsOverlay? _statsOverlay;
+    private long _frameStart;
+    private double _frameSeconds;
+    private long _updateStart;
 
     public RaylibBackend(RaylibBackendOptions? options = null)
     {
@@ -67,6 +74,11 @@ public sealed class RaylibBackend : IHostBackend
         _frame = new FrameTarget();
         _scene = new SceneRenderer(world.Folders, world.Log);
         _labels = new LabelRenderer(_options.FontPath, world.Log);
+        if (_options.ShowStats)
+        {
+            _stats = new FrameStats();
+            _statsOverlay = new StatsOverlay();
+        }
     }
 
     private static void RequireDisplay()
@@ -85,7 +97,14 @@ public sealed class RaylibBackend : IHostBackend
     {
         if (!_windowOpen) return 0f;
         ApplyTargetFps(world.Time.TargetFrameRate);
+        if (_stats is not null)
+        {
+            var now = Stopwatch.GetTimestamp();
+            _frameSeconds = _frameStart == 0 ? 0 : Stopwatch.GetElapsedTime(_frameStart, now).TotalSeconds;
+            _frameStart = now;
+        }
         RaylibInput.Feed(world.Input);
+        _updateStart = Stopwatch.GetTimestamp();
         return GetFrameTime();
     }
 
@@ -100,6 +119,8 @@ public sealed class RaylibBackend : IHostBackend
             EndDrawing();
             return;
         }
+        var drawStart = Stopwatch.GetTimestamp();
+        DrawCounters.Clear();
         var width = GetScreenWidth();
         var height = GetScreenHeight();
         _scene!.Collect(world);
@@ -116,10 +137,26 @@ public sealed class RaylibBackend : IHostBackend
         _frame.End();
         _audio?.Sync(world);
 
+        var presentStart = Stopwatch.GetTimestamp();
         BeginDrawing();
         ClearBackground(Raylib_cs.Color.Black);
         _frame.Present(width, height);
+        if (_stats is not null) _statsOverlay!.Draw(_stats.Text);
         EndDrawing();
+        if (_stats is not null) AddStats(world, drawStart, presentStart);
+    }
+
+    private void AddStats(World world, long drawStart, long presentStart)
+    {
+        var end = Stopwatch.GetTimestamp();
+        var sample = new FrameSample(
+            _frameSeconds,
+            Stopwatch.GetElapsedTime(_updateStart, drawStart).TotalSeconds,
+            Stopwatch.GetElapsedTime(drawStart, presentStart).TotalSeconds,
+            Stopwatch.GetElapsedTime(presentStart, end).TotalSeconds,
+            DrawCounters.Draws, DrawCounters.Targets, DrawCounters.Glyphs);
+        // The first frame has no start before it to measure from.
+        if (sample.FrameSeconds > 0 && _stats!.Add(sample, out var line)) world.Log.Info(line!);
     }
 
     public bool SaveScreenshot(string path)

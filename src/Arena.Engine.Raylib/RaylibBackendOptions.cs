@@ -11,4 +11,7 @@ public sealed class RaylibBackendOptions
 
     /// <summary>A font file for text (takes precedence over the ARENA_FONT environment variable); null searches the system.</summary>
     public string? FontPath { get; init; }
+
+    /// <summary>Shows frame time, draw calls, passes and glyphs in the window's corner and logs them every few seconds.</summary>
+    public bool ShowStats { get; init; }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Arena.Engine.Raylib.Diagnostics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -34,7 +35,7 @@ internal sealed class FrameTarget : IDisposable
     /// <summary>The frame's texture target (drawn into by the scene renderer).</summary>
     public RenderTexture2D Target => _target;
 
-    public void BeginOverlay() => BeginTextureMode(_target);
+    public void BeginOverlay() => DrawCounters.BeginTarget(_target);
 
     public void End()
     {
@@ -45,6 +46,7 @@ internal sealed class FrameTarget : IDisposable
     /// <summary>Copies the frame to the window; call between BeginDrawing and EndDrawing.</summary>
     public void Present(int windowWidth, int windowHeight)
     {
+        DrawCounters.Draws++;
         var texture = _target.Texture;
         if (texture.Width == windowWidth && texture.Height == windowHeight && GlBlit.ToWindow(_target)) return;
         // Render textures are stored bottom-up; a negative source height flips them upright.

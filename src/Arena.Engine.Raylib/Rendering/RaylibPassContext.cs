@@ -1,6 +1,7 @@
 using System.Numerics;
 using Arena.Engine.Logging;
 using Arena.Engine.Rendering;
+using Arena.Engine.Raylib.Diagnostics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using Camera = Arena.Engine.Rendering.Camera;
@@ -92,9 +93,10 @@ internal sealed partial class RaylibPassContext : IRenderPassContext
         var program = material?.Shader ?? "Copy";
         var useShader = _post.IsReady && program != "Copy";
         if (useShader && !Configure(program, material!, target)) useShader = false;
-        BeginTextureMode(target);
+        DrawCounters.BeginTarget(target);
         if (useShader) BeginShaderMode(_post.Shader);
         if (useShader && program == "Composite") ConfigureComposite(material!, target);
+        DrawCounters.Draws++;
         DrawTexturePro(source, new Rectangle(0, 0, source.Width, -source.Height),
             new Rectangle(0, 0, target.Texture.Width, target.Texture.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
         if (useShader) EndShaderMode();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Arena.Engine.Rendering;
+using Arena.Engine.Raylib.Diagnostics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using Camera = Arena.Engine.Rendering.Camera;
@@ -16,13 +17,13 @@ internal sealed partial class SceneRenderer
     {
         var width = target.Texture.Width;
         var height = target.Texture.Height;
-        BeginTextureMode(target);
+        DrawCounters.BeginTarget(target);
         Clear(camera);
         if (pipeline is not null && pipeline.Has(RenderPassEvent.BeforeRenderingOpaques))
         {
             EndTextureMode();
             RunPasses(pipeline, camera, target, RenderPassEvent.BeforeRenderingOpaques);
-            BeginTextureMode(target);
+            DrawCounters.BeginTarget(target);
         }
         DrawCamera(world, camera, width, height, clear: false);
         DrawOverlays(world, camera, width, height);

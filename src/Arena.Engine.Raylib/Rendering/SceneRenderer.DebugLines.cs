@@ -1,4 +1,5 @@
 using Arena.Engine.Rendering;
+using Arena.Engine.Raylib.Diagnostics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -13,6 +14,7 @@ internal sealed partial class SceneRenderer
     {
         if (world.GetSystem<DebugDraw>() is not { } debug) return;
         var lines = debug.Lines;
+        if (lines.Count > 0) DrawCounters.Draws++;
         for (var i = 0; i < lines.Count; i++)
         {
             var line = lines[i];

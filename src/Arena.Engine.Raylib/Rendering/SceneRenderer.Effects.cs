@@ -1,6 +1,7 @@
 using System.Numerics;
 using Arena.Engine.Effects;
 using Arena.Engine.Rendering;
+using Arena.Engine.Raylib.Diagnostics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using Material = Raylib_cs.Material;
@@ -25,6 +26,7 @@ internal sealed partial class SceneRenderer
             var tint = ps.Material?.Color ?? Color.White;
             var additive = ps.Material?.BlendMode == BlendMode.Additive;
             if (additive) BeginBlendMode(Raylib_cs.BlendMode.Additive);
+            DrawCounters.Draws++;
             var particles = ps.Particles;
             for (var k = 0; k < particles.Length; k++)
             {
@@ -39,6 +41,7 @@ internal sealed partial class SceneRenderer
         {
             var t = _trails[i];
             if (!Layers.Contains(mask, t.Node.Layer)) continue;
+            DrawCounters.Draws++;
             Rlgl.Begin(DrawMode.Triangles);
             var n = t.PositionCount;
             for (var k = 0; k < n - 1; k++)
@@ -54,6 +57,7 @@ internal sealed partial class SceneRenderer
         {
             var l = _lines[i];
             if (!Layers.Contains(mask, l.Node.Layer)) continue;
+            DrawCounters.Draws++;
             Rlgl.Begin(DrawMode.Triangles);
             var n = l.PositionCount;
             for (var k = 0; k < n - 1; k++)
@@ -88,6 +92,7 @@ internal sealed partial class SceneRenderer
         side = Vector3.Normalize(side);
         var core = beam.Color with { A = 1f };
         var glow = beam.Color;
+        DrawCounters.Draws++;
         Rlgl.Begin(DrawMode.Triangles);
         var previous = from;
         for (var s = 1; s <= Segments; s++)

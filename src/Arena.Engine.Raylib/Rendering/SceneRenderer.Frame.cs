@@ -1,5 +1,6 @@
 using System.Numerics;
 using Arena.Engine.Rendering;
+using Arena.Engine.Raylib.Diagnostics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using Camera = Arena.Engine.Rendering.Camera;
@@ -25,7 +26,7 @@ internal sealed partial class SceneRenderer
             var c = _cameras[i];
             if (c.TargetTexture is not { } texture || c.RenderType != CameraRenderType.Base) continue;
             var target = _targets.For(texture);
-            BeginTextureMode(target);
+            DrawCounters.BeginTarget(target);
             DrawCamera(world, c, target.Texture.Width, target.Texture.Height, clear: true);
             EndTextureMode();
         }
@@ -33,7 +34,7 @@ internal sealed partial class SceneRenderer
         var camera = MainCamera;
         if (camera is null || camera.TargetTexture is not null)
         {
-            BeginTextureMode(frame);
+            DrawCounters.BeginTarget(frame);
             ClearBackground(Raylib_cs.Color.Black);
             EndTextureMode();
             return;
@@ -85,7 +86,7 @@ internal sealed partial class SceneRenderer
             bloomTexture = a.Texture;
         }
 
-        BeginTextureMode(frame);
+        DrawCounters.BeginTarget(frame);
         ClearBackground(Raylib_cs.Color.Black);
         BeginShaderMode(_post.Shader);
         var vc = vignetteOn ? vignette!.vignettenColor.Value : Color.Black;
@@ -93,6 +94,7 @@ internal sealed partial class SceneRenderer
             ? new Vector4(vignette!.vignetteIntensity.Value, vignette.vignetteRoundess.Value, vignette.vignetteSmoothness.Value, vignette.blackIntensity.Value)
             : Vector4.Zero;
         _post.Composite(bloomTexture, bloomOn ? bloom!.intensity.Value : 0f, new Vector4(vc.R, vc.G, vc.B, vc.A), vp, (float)width / height);
+        DrawCounters.Draws++;
         DrawTexturePro(scene.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
         EndShaderMode();
         EndTextureMode();
@@ -109,8 +111,9 @@ internal sealed partial class SceneRenderer
 
     private static void Blit(Texture2D source, RenderTexture2D target, Shader shader)
     {
-        BeginTextureMode(target);
+        DrawCounters.BeginTarget(target);
         BeginShaderMode(shader);
+        DrawCounters.Draws++;
         DrawTexturePro(source, new Rectangle(0, 0, source.Width, -source.Height),
             new Rectangle(0, 0, target.Texture.Width, target.Texture.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
         EndShaderMode();

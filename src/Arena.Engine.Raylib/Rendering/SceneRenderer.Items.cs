@@ -1,4 +1,5 @@
 using Arena.Engine.Rendering;
+using Arena.Engine.Raylib.Diagnostics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -18,6 +19,7 @@ internal sealed partial class SceneRenderer
         var albedo = &material.Maps[(int)MaterialMapIndex.Albedo];
         albedo->Color = RaylibColors.From(item.Color);
         albedo->Texture = Resolve(item.Texture, item.TexturePath);
+        DrawCounters.Draws++;
         Raylib_cs.Raylib.DrawMesh(mesh, material, model);
     }
 
