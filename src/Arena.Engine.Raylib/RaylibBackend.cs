@@ -139,7 +139,6 @@ public sealed class RaylibBackend : IHostBackend
 
         var presentStart = Stopwatch.GetTimestamp();
         BeginDrawing();
-        ClearBackground(Raylib_cs.Color.Black);
         _frame.Present(width, height);
         if (_stats is not null) _statsOverlay!.Draw(_stats.Text);
         EndDrawing();

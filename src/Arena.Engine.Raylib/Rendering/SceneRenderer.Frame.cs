@@ -4,7 +4,6 @@ using Arena.Engine.Raylib.Diagnostics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using Camera = Arena.Engine.Rendering.Camera;
-using Shader = Raylib_cs.Shader;
 
 namespace Arena.Engine.Raylib.Rendering;
 
@@ -74,21 +73,21 @@ internal sealed partial class SceneRenderer
             var a = _targets.Temporary(1, bw, bh);
             var b = _targets.Temporary(2, bw, bh);
             _post.BrightPass(bloom!.threshold.Value);
-            Blit(scene.Texture, a, _post.Shader);
+            Blit(scene.Texture, a);
             var radius = Math.Max(bloom.blurradius.Value, 0.5f);
             for (var pass = 0; pass < 2; pass++)
             {
                 _post.Blur(new Vector2(radius / bw, 0f));
-                Blit(a.Texture, b, _post.Shader);
+                Blit(a.Texture, b);
                 _post.Blur(new Vector2(0f, radius / bh));
-                Blit(b.Texture, a, _post.Shader);
+                Blit(b.Texture, a);
             }
             bloomTexture = a.Texture;
         }
 
         DrawCounters.BeginTarget(frame);
         ClearBackground(Raylib_cs.Color.Black);
-        BeginShaderMode(_post.Shader);
+        _post.Begin();
         var vc = vignetteOn ? vignette!.vignettenColor.Value : Color.Black;
         var vp = vignetteOn
             ? new Vector4(vignette!.vignetteIntensity.Value, vignette.vignetteRoundess.Value, vignette.vignetteSmoothness.Value, vignette.blackIntensity.Value)
@@ -96,7 +95,7 @@ internal sealed partial class SceneRenderer
         _post.Composite(bloomTexture, bloomOn ? bloom!.intensity.Value : 0f, new Vector4(vc.R, vc.G, vc.B, vc.A), vp, (float)width / height);
         DrawCounters.Draws++;
         DrawTexturePro(scene.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
-        EndShaderMode();
+        _post.End();
         EndTextureMode();
         RunPasses(pipeline, camera, frame, RenderPassEvent.AfterRenderingPostProcessing);
         RunPasses(pipeline, camera, frame, RenderPassEvent.AfterRendering);
@@ -109,14 +108,15 @@ internal sealed partial class SceneRenderer
         pipeline.Execute(passEvent, _passes);
     }
 
-    private static void Blit(Texture2D source, RenderTexture2D target, Shader shader)
+    /// <summary>One pass of the post program from <paramref name="source"/> over the whole of <paramref name="target"/>.</summary>
+    private void Blit(Texture2D source, RenderTexture2D target)
     {
         DrawCounters.BeginTarget(target);
-        BeginShaderMode(shader);
+        _post.Begin();
         DrawCounters.Draws++;
         DrawTexturePro(source, new Rectangle(0, 0, source.Width, -source.Height),
             new Rectangle(0, 0, target.Texture.Width, target.Texture.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
-        EndShaderMode();
+        _post.End();
         EndTextureMode();
     }
 }
