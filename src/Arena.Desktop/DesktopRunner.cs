@@ -86,7 +86,7 @@ public sealed class DesktopRunner
 
         IHostBackend backend = options.Headless
             ? new HeadlessBackend()
-            : new RaylibBackend(new RaylibBackendOptions { FontPath = options.FontPath, ShowStats = options.ShowStats });
+            : new RaylibBackend(new RaylibBackendOptions { FontPath = options.FontPath, ShowStats = options.ShowStats, KeepFrames = options.ScreenshotPath is not null });
         World world;
         try
         {

@@ -34,6 +34,7 @@ public sealed class RaylibBackend : IHostBackend
     private long _frameStart;
     private double _frameSeconds;
     private long _updateStart;
+    private bool _frameKept;
 
     public RaylibBackend(RaylibBackendOptions? options = null)
     {
@@ -114,7 +115,7 @@ public sealed class RaylibBackend : IHostBackend
         if (IsWindowMinimized())
         {
             // Nothing to see, but the frame still has to pass so window events keep arriving;
-            // the last drawn frame stays in the target for screenshots.
+            // a screenshot still draws the world's state into the frame target.
             BeginDrawing();
             EndDrawing();
             return;
@@ -124,25 +125,52 @@ public sealed class RaylibBackend : IHostBackend
         var width = GetScreenWidth();
         var height = GetScreenHeight();
         _scene!.Collect(world);
-        _frame!.Begin(width, height);
-        _scene.Draw(world, _frame.Target);
-        // Every switch of draw target costs a flush on software GL: only reopen the frame for 2D work.
-        var hasUi = world.GetSystem<Arena.Engine.UI.UISystem>() is not null;
-        if (_scene.Labels.Count > 0 || hasUi)
+        long presentStart;
+        if (!_options.KeepFrames && _scene.CanDrawToWindow(world))
         {
-            _frame.BeginOverlay();
-            if (hasUi) UI.UIPass.Draw(this, world, _frame.Height, _options.FontPath);
-            _labels!.Draw(_scene.Labels, _frame.Height);
+            // Nothing needs the frame as a picture: draw it where it is shown.
+            BeginDrawing();
+            _scene.DrawToWindow(world, width, height);
+            Draw2D(world, height);
+            _audio?.Sync(world);
+            _frameKept = false;
+            presentStart = Stopwatch.GetTimestamp();
         }
-        _frame.End();
-        _audio?.Sync(world);
-
-        var presentStart = Stopwatch.GetTimestamp();
-        BeginDrawing();
-        _frame.Present(width, height);
+        else
+        {
+            DrawFrame(world, width, height);
+            _audio?.Sync(world);
+            presentStart = Stopwatch.GetTimestamp();
+            BeginDrawing();
+            _frame!.Present(width, height);
+        }
         if (_stats is not null) _statsOverlay!.Draw(_stats.Text);
         EndDrawing();
         if (_stats is not null) AddStats(world, drawStart, presentStart);
+    }
+
+    /// <summary>The frame into the frame target, where it stays for screenshots.</summary>
+    private void DrawFrame(World world, int width, int height)
+    {
+        _frame!.Begin(width, height);
+        _scene!.Draw(world, _frame.Target);
+        // Every switch of draw target costs a flush on software GL: only reopen the frame for 2D work.
+        if (Has2D(world))
+        {
+            _frame.BeginOverlay();
+            Draw2D(world, _frame.Height);
+        }
+        _frame.End();
+        _frameKept = true;
+    }
+
+    private bool Has2D(World world) => _scene!.Labels.Count > 0 || world.GetSystem<Arena.Engine.UI.UISystem>() is not null;
+
+    /// <summary>UI and text labels over the 3D picture, into the open target.</summary>
+    private void Draw2D(World world, int surfaceHeight)
+    {
+        if (world.GetSystem<Arena.Engine.UI.UISystem>() is not null) UI.UIPass.Draw(this, world, surfaceHeight, _options.FontPath);
+        if (_scene!.Labels.Count > 0) _labels!.Draw(_scene.Labels, surfaceHeight);
     }
 
     private void AddStats(World world, long drawStart, long presentStart)
@@ -162,6 +190,13 @@ public sealed class RaylibBackend : IHostBackend
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         if (_frame is null) return false;
+        if (!_frameKept && _world is { } world)
+        {
+            // The last frame went straight to the window and is gone after the swap: draw the
+            // world as it is now instead.
+            _scene!.Collect(world);
+            DrawFrame(world, GetScreenWidth(), GetScreenHeight());
+        }
         if (_frame.SavePng(path, out var problem)) return true;
         _world?.Log.Warning($"screenshot {path} not saved: {problem}");
         return false;

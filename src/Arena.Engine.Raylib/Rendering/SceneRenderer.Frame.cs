@@ -19,17 +19,7 @@ internal sealed partial class SceneRenderer
     /// </summary>
     public void Draw(World world, RenderTexture2D frame)
     {
-        // Capture cameras first, so this frame's pictures can use their textures.
-        for (var i = 0; i < _cameras.Count; i++)
-        {
-            var c = _cameras[i];
-            if (c.TargetTexture is not { } texture || c.RenderType != CameraRenderType.Base) continue;
-            var target = _targets.For(texture);
-            DrawCounters.BeginTarget(target);
-            DrawCamera(world, c, target.Texture.Width, target.Texture.Height, clear: true);
-            EndTextureMode();
-        }
-
+        DrawCaptures(world);
         var camera = MainCamera;
         if (camera is null || camera.TargetTexture is not null)
         {
@@ -40,19 +30,15 @@ internal sealed partial class SceneRenderer
         }
         var width = frame.Texture.Width;
         var height = frame.Texture.Height;
-        var volumes = world.GetSystem<VolumeManager>();
         var pipeline = world.GetSystem<RenderPipeline>();
         if (pipeline is { PassesDoPostProcessing: true })
         {
             DrawWithPasses(world, camera, frame, pipeline);
             return;
         }
-        var scale = RenderScale.Current(world);
-        var bloom = volumes?.Stack.GetComponent<CustomBloom>();
-        var vignette = volumes?.Stack.GetComponent<VignetteColor>();
-        var bloomOn = bloom is { Active: true } && bloom.intensity.Value > 0f;
-        var vignetteOn = vignette is { Active: true } && (vignette.vignetteIntensity.Value > 0f || vignette.blackIntensity.Value > 0f);
-        var post = camera.AllowPostProcessing && _post.IsReady && (scale != 1f || bloomOn || vignetteOn);
+        var post = NeedsPostStage(world, camera, out var scale, out var bloom, out var vignette);
+        var bloomOn = bloom is not null;
+        var vignetteOn = vignette is not null;
         if (!post)
         {
             DrawCameraWithStack(world, camera, frame, pipeline);
@@ -99,6 +85,59 @@ internal sealed partial class SceneRenderer
         EndTextureMode();
         RunPasses(pipeline, camera, frame, RenderPassEvent.AfterRenderingPostProcessing);
         RunPasses(pipeline, camera, frame, RenderPassEvent.AfterRendering);
+    }
+
+    /// <summary>
+    /// True when the frame needs no picture of its own to work on: a main camera drawing to the
+    /// screen, no render passes and no post stage. Such a frame can be drawn straight into the
+    /// window, which on software GL saves clearing and copying a whole frame.
+    /// </summary>
+    public bool CanDrawToWindow(World world)
+    {
+        var camera = MainCamera;
+        if (camera is null || camera.TargetTexture is not null) return false;
+        var pipeline = world.GetSystem<RenderPipeline>();
+        if (pipeline is not null && pipeline.Passes.Count > 0) return false;
+        return !NeedsPostStage(world, camera, out _, out _, out _);
+    }
+
+    /// <summary>
+    /// The frame into the window (open between BeginDrawing and EndDrawing) when
+    /// <see cref="CanDrawToWindow"/> said so: capture cameras, then the main camera and its stack.
+    /// </summary>
+    public void DrawToWindow(World world, int width, int height)
+    {
+        DrawCaptures(world);
+        var camera = MainCamera!;
+        Clear(camera);
+        DrawCamera(world, camera, width, height, clear: false);
+        DrawOverlays(world, camera, width, height);
+    }
+
+    /// <summary>Capture cameras draw first, so this frame's pictures can use their textures.</summary>
+    private void DrawCaptures(World world)
+    {
+        for (var i = 0; i < _cameras.Count; i++)
+        {
+            var c = _cameras[i];
+            if (c.TargetTexture is not { } texture || c.RenderType != CameraRenderType.Base) continue;
+            var target = _targets.For(texture);
+            DrawCounters.BeginTarget(target);
+            DrawCamera(world, c, target.Texture.Width, target.Texture.Height, clear: true);
+            EndTextureMode();
+        }
+    }
+
+    /// <summary>Whether the post stage runs for <paramref name="camera"/>, with the render scale and the bloom and vignette it applies (null when off).</summary>
+    private bool NeedsPostStage(World world, Camera camera, out float scale, out CustomBloom? bloom, out VignetteColor? vignette)
+    {
+        var volumes = world.GetSystem<VolumeManager>();
+        scale = RenderScale.Current(world);
+        bloom = volumes?.Stack.GetComponent<CustomBloom>();
+        vignette = volumes?.Stack.GetComponent<VignetteColor>();
+        if (bloom is not { Active: true } || !(bloom.intensity.Value > 0f)) bloom = null;
+        if (vignette is not { Active: true } || !(vignette.vignetteIntensity.Value > 0f || vignette.blackIntensity.Value > 0f)) vignette = null;
+        return camera.AllowPostProcessing && _post.IsReady && (scale != 1f || bloom is not null || vignette is not null);
     }
 
     private void RunPasses(RenderPipeline? pipeline, Camera camera, RenderTexture2D target, RenderPassEvent passEvent)
