@@ -89,13 +89,15 @@ internal sealed partial class SceneRenderer
 
     /// <summary>
     /// True when the frame needs no picture of its own to work on: a main camera drawing to the
-    /// screen, no render passes and no post stage. Such a frame can be drawn straight into the
-    /// window, which on software GL saves clearing and copying a whole frame.
+    /// screen over a cleared background, no render passes and no post stage. Such a frame can be
+    /// drawn straight into the window, which on software GL saves clearing and copying a whole
+    /// frame. A camera that keeps the previous picture needs the frame target: the window's
+    /// buffer holds nothing defined after a swap.
     /// </summary>
     public bool CanDrawToWindow(World world)
     {
         var camera = MainCamera;
-        if (camera is null || camera.TargetTexture is not null) return false;
+        if (camera is null || camera.TargetTexture is not null || camera.ClearFlags != CameraClearFlags.SolidColor) return false;
         var pipeline = world.GetSystem<RenderPipeline>();
         if (pipeline is not null && pipeline.Passes.Count > 0) return false;
         return !NeedsPostStage(world, camera, out _, out _, out _);
