@@ -3,6 +3,7 @@ using System.Numerics;
 using Arena.Engine;
 using Arena.Engine.Hosting;
 using Arena.Engine.Raylib;
+using Arena.Engine.Raylib.Diagnostics;
 using Arena.Engine.Raylib.Rendering;
 using Arena.Engine.Rendering;
 using Raylib_cs;
@@ -76,10 +77,13 @@ public sealed class RenderBenchmark : IBenchmark
         var ratio = ours / baseline;
         Console.WriteLine($"engine renderer: {ours:0.0} fps ({bytesPerFrame:0} bytes allocated/frame, {Count} primitives)");
         Console.WriteLine($"bare raylib loop: {baseline:0.0} fps");
-        // The backend draws each frame off screen and copies it to the window, so a screenshot can
-        // be taken at any time; this line shows what that copy costs the bare loop too.
+        // Frames with render passes or post effects, and every frame of a run that keeps them for
+        // a screenshot, are drawn off screen and copied to the window; this line shows what that
+        // copy costs the bare loop too.
         Console.WriteLine($"bare loop drawing off screen and copying to the window: {offscreen:0.0} fps (ours / that = {ours / offscreen:0.###})");
-        Console.WriteLine($"goal: ratio >= 0.8 and >= 60 fps: {(ratio >= 0.8 && ours >= 60 ? "met" : "NOT met")}");
+        // What the last engine frame handed to GL, as --stats shows it.
+        Console.WriteLine($"engine frame: {DrawCounters.Draws} draw calls, {DrawCounters.Targets} passes, {DrawCounters.Glyphs} glyphs");
+        Console.WriteLine($"goal: ratio >= 0.85 and >= 60 fps: {(ratio >= 0.85 && ours >= 60 ? "met" : "NOT met")}");
         return ratio;
     }
 

@@ -20,6 +20,9 @@ public sealed record DesktopOptions
     /// <summary>Where to write a PNG of the last frame (window runs only).</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>Show frame figures in the window's corner and log them every few seconds (window runs only).</summary>
+    public bool ShowStats { get; init; }
+
     /// <summary>Root of every writable file; null uses the user's data folder.</summary>
     public string? DataDirectory { get; init; }
 

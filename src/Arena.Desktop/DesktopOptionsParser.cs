@@ -12,6 +12,7 @@ public static class DesktopOptionsParser
           --frames N          run N frames, then quit cleanly
           --fixed-dt S        advance S seconds every frame (headless default: 1/60)
           --screenshot PATH   save a PNG of the last frame to PATH (needs the window)
+          --stats             show frame time, draw calls, passes and glyphs in the window's corner and log them every 5 s
           --data-dir PATH     keep every writable file (preferences, logs, caches) under PATH
           --scene NAME        start in scene NAME (default: launcher)
           --font PATH         font file for text (default: ARENA_FONT, then a system CJK font)
@@ -47,6 +48,10 @@ public static class DesktopOptionsParser
                 case "--headless":
                     if (!NoValue(arg, inlineValue, out error)) return false;
                     options = options with { Headless = true };
+                    break;
+                case "--stats":
+                    if (!NoValue(arg, inlineValue, out error)) return false;
+                    options = options with { ShowStats = true };
                     break;
                 case "--frames":
                 {
@@ -128,6 +133,8 @@ public static class DesktopOptionsParser
         }
         if (options.Headless && options.ScreenshotPath is not null)
             return Fail(out error, "--screenshot needs the window: nothing is drawn with --headless (run under xvfb-run instead)");
+        if (options.Headless && options.ShowStats)
+            return Fail(out error, "--stats needs the window: nothing is drawn with --headless (run under xvfb-run instead)");
         return true;
     }
 

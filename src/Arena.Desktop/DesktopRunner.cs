@@ -74,7 +74,7 @@ public sealed class DesktopRunner
 
         IHostBackend backend = options.Headless
             ? new HeadlessBackend()
-            : new RaylibBackend(new RaylibBackendOptions { FontPath = options.FontPath });
+            : new RaylibBackend(new RaylibBackendOptions { FontPath = options.FontPath, ShowStats = options.ShowStats, KeepFrames = options.ScreenshotPath is not null });
         World world;
         try
         {

@@ -1,6 +1,8 @@
+using System.Diagnostics;
 using Arena.Engine.Hosting;
 using Arena.Engine.Platform;
 using Arena.Engine.Raylib.Audio;
+using Arena.Engine.Raylib.Diagnostics;
 using Arena.Engine.Raylib.Input;
 using Arena.Engine.Raylib.Platform;
 using Arena.Engine.Raylib.Rendering;
@@ -27,6 +29,12 @@ public sealed class RaylibBackend : IHostBackend
     private bool _audioOpen;
     private int _targetFps = int.MinValue;
     private World? _world;
+    private FrameStats? _stats;
+    private StatsOverlay? _statsOverlay;
+    private long _frameStart;
+    private double _frameSeconds;
+    private long _updateStart;
+    private bool _frameKept;
 
     public RaylibBackend(RaylibBackendOptions? options = null)
     {
@@ -67,6 +75,11 @@ public sealed class RaylibBackend : IHostBackend
         _frame = new FrameTarget();
         _scene = new SceneRenderer(world.Folders, world.Log);
         _labels = new LabelRenderer(_options.FontPath, world.Log);
+        if (_options.ShowStats)
+        {
+            _stats = new FrameStats();
+            _statsOverlay = new StatsOverlay();
+        }
     }
 
     private static void RequireDisplay()
@@ -85,7 +98,14 @@ public sealed class RaylibBackend : IHostBackend
     {
         if (!_windowOpen) return 0f;
         ApplyTargetFps(world.Time.TargetFrameRate);
+        if (_stats is not null)
+        {
+            var now = Stopwatch.GetTimestamp();
+            _frameSeconds = _frameStart == 0 ? 0 : Stopwatch.GetElapsedTime(_frameStart, now).TotalSeconds;
+            _frameStart = now;
+        }
         RaylibInput.Feed(world.Input);
+        _updateStart = Stopwatch.GetTimestamp();
         return GetFrameTime();
     }
 
@@ -95,37 +115,88 @@ public sealed class RaylibBackend : IHostBackend
         if (IsWindowMinimized())
         {
             // Nothing to see, but the frame still has to pass so window events keep arriving;
-            // the last drawn frame stays in the target for screenshots.
+            // a screenshot still draws the world's state into the frame target.
             BeginDrawing();
             EndDrawing();
             return;
         }
+        var drawStart = Stopwatch.GetTimestamp();
+        DrawCounters.Clear();
         var width = GetScreenWidth();
         var height = GetScreenHeight();
         _scene!.Collect(world);
+        long presentStart;
+        if (!_options.KeepFrames && _scene.CanDrawToWindow(world))
+        {
+            // Nothing needs the frame as a picture: draw it where it is shown.
+            BeginDrawing();
+            _scene.DrawToWindow(world, width, height);
+            Draw2D(world, height);
+            _audio?.Sync(world);
+            _frameKept = false;
+            presentStart = Stopwatch.GetTimestamp();
+        }
+        else
+        {
+            DrawFrame(world, width, height);
+            _audio?.Sync(world);
+            presentStart = Stopwatch.GetTimestamp();
+            BeginDrawing();
+            _frame!.Present(width, height);
+        }
+        if (_stats is not null) _statsOverlay!.Draw(_stats.Text);
+        EndDrawing();
+        if (_stats is not null) AddStats(world, drawStart, presentStart);
+    }
+
+    /// <summary>The frame into the frame target, where it stays for screenshots.</summary>
+    private void DrawFrame(World world, int width, int height)
+    {
         _frame!.Begin(width, height);
-        _scene.Draw(world, _frame.Target);
+        _scene!.Draw(world, _frame.Target);
         // Every switch of draw target costs a flush on software GL: only reopen the frame for 2D work.
-        var hasUi = world.GetSystem<Arena.Engine.UI.UISystem>() is not null;
-        if (_scene.Labels.Count > 0 || hasUi)
+        if (Has2D(world))
         {
             _frame.BeginOverlay();
-            if (hasUi) UI.UIPass.Draw(this, world, _frame.Height, _options.FontPath);
-            _labels!.Draw(_scene.Labels, _frame.Height);
+            Draw2D(world, _frame.Height);
         }
         _frame.End();
-        _audio?.Sync(world);
+        _frameKept = true;
+    }
 
-        BeginDrawing();
-        ClearBackground(Raylib_cs.Color.Black);
-        _frame.Present(width, height);
-        EndDrawing();
+    private bool Has2D(World world) => _scene!.Labels.Count > 0 || world.GetSystem<Arena.Engine.UI.UISystem>() is not null;
+
+    /// <summary>UI and text labels over the 3D picture, into the open target.</summary>
+    private void Draw2D(World world, int surfaceHeight)
+    {
+        if (world.GetSystem<Arena.Engine.UI.UISystem>() is not null) UI.UIPass.Draw(this, world, surfaceHeight, _options.FontPath);
+        if (_scene!.Labels.Count > 0) _labels!.Draw(_scene.Labels, surfaceHeight);
+    }
+
+    private void AddStats(World world, long drawStart, long presentStart)
+    {
+        var end = Stopwatch.GetTimestamp();
+        var sample = new FrameSample(
+            _frameSeconds,
+            Stopwatch.GetElapsedTime(_updateStart, drawStart).TotalSeconds,
+            Stopwatch.GetElapsedTime(drawStart, presentStart).TotalSeconds,
+            Stopwatch.GetElapsedTime(presentStart, end).TotalSeconds,
+            DrawCounters.Draws, DrawCounters.Targets, DrawCounters.Glyphs);
+        // The first frame has no start before it to measure from.
+        if (sample.FrameSeconds > 0 && _stats!.Add(sample, out var line)) world.Log.Info(line!);
     }
 
     public bool SaveScreenshot(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         if (_frame is null) return false;
+        if (!_frameKept && _world is { } world)
+        {
+            // The last frame went straight to the window and is gone after the swap: draw the
+            // world as it is now instead.
+            _scene!.Collect(world);
+            DrawFrame(world, GetScreenWidth(), GetScreenHeight());
+        }
         if (_frame.SavePng(path, out var problem)) return true;
         _world?.Log.Warning($"screenshot {path} not saved: {problem}");
         return false;

@@ -14,6 +14,7 @@ public sealed class DesktopOptionsParserTests
         Assert.Equal(DesktopOptions.DefaultScene, options.Scene);
         Assert.Null(options.ScreenshotPath);
         Assert.Null(options.DataDirectory);
+        Assert.False(options.ShowStats);
     }
 
     [Fact]
@@ -29,7 +30,7 @@ public sealed class DesktopOptionsParserTests
         string[] args =
         [
             "--frames", "300", "--fixed-dt=0.02", "--screenshot", "out/shot.png", "--data-dir=/tmp/arena data",
-            "--scene", "launcher",
+            "--scene", "launcher", "--stats",
         ];
         Assert.True(DesktopOptionsParser.TryParse(args, out var options, out var error), error);
         Assert.Equal(300, options.Frames);
@@ -38,6 +39,7 @@ public sealed class DesktopOptionsParserTests
         Assert.Equal("out/shot.png", options.ScreenshotPath);
         Assert.Equal("/tmp/arena data", options.DataDirectory);
         Assert.Equal("launcher", options.Scene);
+        Assert.True(options.ShowStats);
     }
 
     [Fact]
@@ -76,6 +78,8 @@ public sealed class DesktopOptionsParserTests
     [InlineData("--screenshot needs a value", "--screenshot")]
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("--screenshot needs the window", "--headless", "--screenshot", "a.png")]
+    [InlineData("--stats needs the window", "--stats", "--headless")]
+    [InlineData("--stats takes no value", "--stats=on")]
     public void BadCommandLines_AreRefused_WithAMessage(string expected, params string[] args)
     {
         Assert.False(DesktopOptionsParser.TryParse(args, out _, out var error));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Arena.Engine.Raylib.Diagnostics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -34,7 +35,7 @@ internal sealed class FrameTarget : IDisposable
     /// <summary>The frame's texture target (drawn into by the scene renderer).</summary>
     public RenderTexture2D Target => _target;
 
-    public void BeginOverlay() => BeginTextureMode(_target);
+    public void BeginOverlay() => DrawCounters.BeginTarget(_target);
 
     public void End()
     {
@@ -42,11 +43,16 @@ internal sealed class FrameTarget : IDisposable
         _drawn = true;
     }
 
-    /// <summary>Copies the frame to the window; call between BeginDrawing and EndDrawing.</summary>
+    /// <summary>
+    /// Copies the frame to the window; call between BeginDrawing and EndDrawing. The 1:1 copy
+    /// replaces every pixel, so the window is only cleared when the frame is stretched onto it.
+    /// </summary>
     public void Present(int windowWidth, int windowHeight)
     {
+        DrawCounters.Draws++;
         var texture = _target.Texture;
         if (texture.Width == windowWidth && texture.Height == windowHeight && GlBlit.ToWindow(_target)) return;
+        ClearBackground(Raylib_cs.Color.Black);
         // Render textures are stored bottom-up; a negative source height flips them upright.
         var source = new Rectangle(0, 0, texture.Width, -texture.Height);
         DrawTexturePro(texture, source, new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, Raylib_cs.Color.White);

@@ -4,10 +4,11 @@ using Raylib_cs;
 namespace Arena.Engine.Raylib.Rendering;
 
 /// <summary>
-/// Copies a render target into the window with the GL framebuffer blit: a plain memory copy,
-/// where drawing a textured quad would shade every pixel (costly on software GL). raylib binds
-/// this call without its arguments, so it is called from the GL library directly; where that
-/// is unavailable the caller draws the quad instead.
+/// Copies a render target into the window, or into another target of its size, with the GL
+/// framebuffer blit: a plain memory copy, where drawing a textured quad would shade (and blend)
+/// every pixel, which is costly on software GL. raylib binds this call without its arguments,
+/// so it is called from the GL library directly; where that is unavailable the caller draws the
+/// quad instead.
 /// </summary>
 internal static partial class GlBlit
 {
@@ -21,16 +22,28 @@ internal static partial class GlBlit
     private static partial void GlBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, uint mask, uint filter);
 
     /// <summary>Copies <paramref name="target"/> 1:1 into the window's back buffer; false when the blit is not available.</summary>
-    public static bool ToWindow(RenderTexture2D target)
+    public static bool ToWindow(RenderTexture2D target) => Copy(target.Id, 0, target.Texture.Width, target.Texture.Height);
+
+    /// <summary>
+    /// Copies <paramref name="source"/> into <paramref name="target"/> when both have the same size
+    /// (call outside any open texture mode); false when they differ or the blit is not available.
+    /// </summary>
+    public static bool Between(RenderTexture2D source, RenderTexture2D target)
+    {
+        var w = source.Texture.Width;
+        var h = source.Texture.Height;
+        if (w != target.Texture.Width || h != target.Texture.Height || source.Id == target.Id) return false;
+        return Copy(source.Id, target.Id, w, h);
+    }
+
+    private static bool Copy(uint from, uint to, int w, int h)
     {
         if (_unavailable || !OperatingSystem.IsLinux()) return false;
         Rlgl.DrawRenderBatchActive();
         try
         {
-            Rlgl.BindFramebuffer(ReadFramebuffer, target.Id);
-            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-            var w = target.Texture.Width;
-            var h = target.Texture.Height;
+            Rlgl.BindFramebuffer(ReadFramebuffer, from);
+            Rlgl.BindFramebuffer(DrawFramebuffer, to);
             GlBlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit, Nearest);
             return true;
         }

@@ -49,12 +49,17 @@ internal sealed class PostShader : IDisposable
             }
             vec3 rgb = c.rgb;
             if (bloomOn == 1) rgb += texture(bloomTexture, fragTexCoord).rgb * bloomIntensity;
-            vec2 d = fragTexCoord - 0.5;
-            d.x *= mix(1.0, aspect, clamp(vignette.y, 0.0, 1.0));
-            float r = length(d) * 2.0;
-            float edge = smoothstep(1.0 - max(vignette.z, 0.01) * 0.5, 1.0 + max(vignette.z, 0.01) * 0.5, r * max(vignette.x, 0.0) * 0.8);
-            rgb = mix(rgb, vignetteColor.rgb, clamp(edge, 0.0, 1.0));
-            rgb = mix(rgb, vec3(0.0), clamp(vignette.w, 0.0, 1.0));
+            // Without intensity the edge term is zero everywhere unless the smoothness reaches past
+            // the centre, and a fade of zero changes nothing: both are skipped by uniform branches.
+            if (vignette.x > 0.0 || vignette.z >= 2.0)
+            {
+                vec2 d = fragTexCoord - 0.5;
+                d.x *= mix(1.0, aspect, clamp(vignette.y, 0.0, 1.0));
+                float r = length(d) * 2.0;
+                float edge = smoothstep(1.0 - max(vignette.z, 0.01) * 0.5, 1.0 + max(vignette.z, 0.01) * 0.5, r * max(vignette.x, 0.0) * 0.8);
+                rgb = mix(rgb, vignetteColor.rgb, clamp(edge, 0.0, 1.0));
+            }
+            if (vignette.w > 0.0) rgb = mix(rgb, vec3(0.0), clamp(vignette.w, 0.0, 1.0));
             finalColor = vec4(rgb, 1.0);
         }
         """;
@@ -84,6 +89,23 @@ internal sealed class PostShader : IDisposable
     public Shader Shader { get; }
 
     public bool IsReady { get; }
+
+    /// <summary>
+    /// Starts drawing with this program. Every mode writes opaque pixels, so blending is switched
+    /// off for the pass: it would give the same picture after reading every target pixel first.
+    /// </summary>
+    public void Begin()
+    {
+        BeginShaderMode(Shader);
+        Rlgl.DisableColorBlend();
+    }
+
+    /// <summary>Draws what the pass queued and switches blending back on.</summary>
+    public void End()
+    {
+        EndShaderMode();
+        Rlgl.EnableColorBlend();
+    }
 
     public void BrightPass(float threshold)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Arena.Engine.Rendering;
+using Arena.Engine.Raylib.Diagnostics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using Material = Arena.Engine.Rendering.Material;
@@ -59,7 +60,7 @@ internal sealed partial class RaylibPassContext
         if (from.Id == to.Id)
         {
             var scratch = _targets.Temporary(3, from.Texture.Width, from.Texture.Height);
-            DrawPost(from.Texture, scratch, null, -1);
+            Copy(from, scratch);
             from = scratch;
         }
         DrawPost(from.Texture, to, material, pass);
@@ -77,13 +78,14 @@ internal sealed partial class RaylibPassContext
         {
             _post.BrightPass(m.GetFloat("_Threshold"));
         }
-        BeginTextureMode(target);
+        DrawCounters.BeginTarget(target);
         var shaded = m is not null && pass is >= 0 and <= 4;
-        if (shaded) BeginShaderMode(_post.Shader);
+        if (shaded) _post.Begin();
         if (m is not null && pass is 2 or 3 or 4) ConfigurePostComposite(m, pass, target);
+        DrawCounters.Draws++;
         DrawTexturePro(source, new Rectangle(0, 0, source.Width, -source.Height),
             new Rectangle(0, 0, target.Texture.Width, target.Texture.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
-        if (shaded) EndShaderMode();
+        if (shaded) _post.End();
         EndTextureMode();
     }
 

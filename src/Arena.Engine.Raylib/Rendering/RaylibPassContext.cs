@@ -1,6 +1,7 @@
 using System.Numerics;
 using Arena.Engine.Logging;
 using Arena.Engine.Rendering;
+using Arena.Engine.Raylib.Diagnostics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using Camera = Arena.Engine.Rendering.Camera;
@@ -79,25 +80,38 @@ internal sealed partial class RaylibPassContext : IRenderPassContext
         if (from.Id == to.Id)
         {
             var scratch = _targets.Temporary(3, from.Texture.Width, from.Texture.Height);
-            Draw(from.Texture, scratch, null);
+            Copy(from, scratch);
             from = scratch;
         }
-        Draw(from.Texture, to, material);
+        if ((material?.Shader ?? "Copy") == "Copy") Copy(from, to);
+        else Draw(from.Texture, to, material);
     }
 
     internal RenderTexture2D Gpu(RenderTexture texture) => ReferenceEquals(texture, _cameraTarget) ? _cameraGpu : _targets.For(texture);
+
+    /// <summary>A plain copy: the framebuffer blit when the sizes match, else a stretched quad.</summary>
+    private void Copy(RenderTexture2D source, RenderTexture2D target)
+    {
+        if (GlBlit.Between(source, target))
+        {
+            DrawCounters.Draws++;
+            return;
+        }
+        Draw(source.Texture, target, null);
+    }
 
     private void Draw(Texture2D source, RenderTexture2D target, Material? material)
     {
         var program = material?.Shader ?? "Copy";
         var useShader = _post.IsReady && program != "Copy";
         if (useShader && !Configure(program, material!, target)) useShader = false;
-        BeginTextureMode(target);
-        if (useShader) BeginShaderMode(_post.Shader);
+        DrawCounters.BeginTarget(target);
+        if (useShader) _post.Begin();
         if (useShader && program == "Composite") ConfigureComposite(material!, target);
+        DrawCounters.Draws++;
         DrawTexturePro(source, new Rectangle(0, 0, source.Width, -source.Height),
             new Rectangle(0, 0, target.Texture.Width, target.Texture.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
-        if (useShader) EndShaderMode();
+        if (useShader) _post.End();
         EndTextureMode();
     }
 

@@ -1,4 +1,5 @@
 using Arena.Engine.Rendering;
+using Arena.Engine.Raylib.Diagnostics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using Camera = Arena.Engine.Rendering.Camera;
@@ -16,7 +17,7 @@ internal sealed partial class SceneRenderer
     private void DrawWithPasses(World world, Camera camera, RenderTexture2D frame, RenderPipeline pipeline)
     {
         _passes.BeginFrame();
-        BeginTextureMode(frame);
+        DrawCounters.BeginTarget(frame);
         Clear(camera);
         EndTextureMode();
         RunPasses(pipeline, camera, frame, RenderPassEvent.BeforeRenderingOpaques);
@@ -27,7 +28,7 @@ internal sealed partial class SceneRenderer
             scene = _passes.Gpu(redirect);
             if (_passes.RedirectClear)
             {
-                BeginTextureMode(scene);
+                DrawCounters.BeginTarget(scene);
                 ClearBackground(Raylib_cs.Color.Black);
                 // This engine's sky is the camera's clear colour: it fills the background the
                 // scene leaves, as a sky drawn after the opaque geometry would.
@@ -35,14 +36,14 @@ internal sealed partial class SceneRenderer
                 EndTextureMode();
             }
         }
-        BeginTextureMode(scene);
+        DrawCounters.BeginTarget(scene);
         DrawCamera(world, camera, scene.Texture.Width, scene.Texture.Height, clear: false);
         EndTextureMode();
 
         RunPasses(pipeline, camera, frame, RenderPassEvent.AfterRenderingPostProcessing);
         RunPasses(pipeline, camera, frame, RenderPassEvent.AfterRendering);
 
-        BeginTextureMode(frame);
+        DrawCounters.BeginTarget(frame);
         DrawOverlays(world, camera, frame.Texture.Width, frame.Texture.Height);
         EndTextureMode();
     }

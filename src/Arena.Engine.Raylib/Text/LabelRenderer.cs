@@ -2,6 +2,7 @@ using System.Numerics;
 using Arena.Engine.Logging;
 using Arena.Engine.Raylib.Rendering;
 using Arena.Engine.Rendering;
+using Arena.Engine.Raylib.Diagnostics;
 using static Raylib_cs.Raylib;
 
 namespace Arena.Engine.Raylib.Text;
@@ -58,6 +59,7 @@ internal sealed class LabelRenderer : IDisposable
             // raylib measures from the top-left, y down; labels place their top-left corner from the bottom-left.
             var at = new Vector2(label.Position.X, surfaceHeight - label.Position.Y);
             var spacing = builtIn ? size / 10f : size * 0.02f;
+            DrawCounters.Text(count);
             fixed (int* p = _codepoints)
                 DrawTextCodepoints(font, p, count, at, size, spacing, RaylibColors.From(label.Color));
         }

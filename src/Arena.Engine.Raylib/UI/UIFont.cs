@@ -1,6 +1,7 @@
 using System.Numerics;
 using Arena.Engine.Logging;
 using Arena.Engine.Raylib.Text;
+using Arena.Engine.Raylib.Diagnostics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -90,6 +91,7 @@ internal sealed unsafe class UIFont : IDisposable
         if (n == 0) return;
         var extent = Measure(n, size);
         var at = new Vector2(box.X + (box.Width - extent.X) * alignX, box.Y + (box.Height - extent.Y) * alignY);
+        DrawCounters.Text(n);
         fixed (int* p = _codepoints)
             DrawTextCodepoints(_atlas.Font, p, n, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)), size, Spacing(size), color);
     }
