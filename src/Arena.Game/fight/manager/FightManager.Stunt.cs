@@ -21,6 +21,8 @@ public sealed partial class FightManager
     public void PlayStuntSkill(string MapID, string gameModel, string FunctionName, string ParamName)
     {
         _isStuntSkill = true;
+        // Wired first, so that a stunt whose timeline never plays still ends with the fight.
+        OnRelease += () => _isStuntSkill = false;
         try
         {
             if (cameraCtrl is { IsAlive: true } ctrl) ctrl.TimerClear();
@@ -40,7 +42,6 @@ public sealed partial class FightManager
 
             var rig = mapNode.GetComponentInChildren<TimeLineInit>(includeInactive: true)
                 ?? throw new InvalidOperationException("no TimeLineInit under " + mapNode.Name);
-            OnRelease += () => _isStuntSkill = false;
             rig.OnFinish = e => StuntEvent(e, FunctionName, ParamName);
         }
         catch (Exception e)
