@@ -5,6 +5,15 @@
 -- dies as a ragdoll, lies a while, is stood up again (RestDied) and replaced by a fresh one.
 local M = {}
 
+-- What the demo saw, oldest first (also printed).
+M.notes = {}
+
+local function say(text)
+  M.notes[#M.notes + 1] = text
+  if #M.notes > 64 then table.remove(M.notes, 1) end
+  print("link demo: " .. text)
+end
+
 local COURSE_AT = { x = -9, y = 0, z = -14 }
 local RUNNER_AT = { x = -9, y = 0, z = -13 }
 local RUN_SPEED = 1.2
@@ -26,7 +35,7 @@ local goblin, orb, deathClock, deathState, deaths = nil, nil, 0, "idle", 0
 function callback_link_finish()
   finishes = finishes + 1
   linkWait = LINK_AGAIN
-  print("link demo: run #" .. runs .. " finished (" .. table.concat(audio, ",") .. ")")
+  say("run #" .. runs .. " finished (" .. table.concat(audio, ",") .. ")")
 end
 
 -- Music cues of the link run.
@@ -36,7 +45,7 @@ end
 
 function link_demo_stunt(param, id)
   stuntEvents[#stuntEvents + 1] = id
-  print("link demo: stunt " .. tostring(param) .. " event " .. tostring(id) .. ", playing " .. tostring(fm:isPlayStuntSkill()))
+  say("stunt " .. tostring(param) .. " event " .. tostring(id) .. ", playing " .. tostring(fm:isPlayStuntSkill()))
 end
 
 local function startRun()
@@ -52,7 +61,7 @@ local function startRun()
   linkWait = nil
   fm:SetLianjieGold(course, true)
   fm:TriggerAttach(runner, course, LINK_MEMBER, LINK_NODE, RUN_SPEED)
-  print("link demo: run #" .. runs .. " starts")
+  say("run #" .. runs .. " starts")
 end
 
 local function spawnGoblin()
@@ -76,13 +85,13 @@ local function stepDeath(dt)
       -- The hit: the goblin goes down as a ragdoll, thrown away from the orb.
       local thrown = fm:OnDied(goblin)
       deathState, deathClock = "lying", 0
-      print("link demo: goblin hit, ragdoll " .. tostring(thrown))
+      say("goblin hit, ragdoll " .. tostring(thrown))
     end
   elseif deathState == "lying" and deathClock >= LIE_FOR then
     fm:RestDied(goblin)
     goblin.position = { x = GOBLIN_AT.x, y = GOBLIN_AT.y, z = GOBLIN_AT.z }
     deathState, deathClock = "standing", 0
-    print("link demo: goblin stood up")
+    say("goblin stood up")
   elseif deathState == "standing" and deathClock >= STAND_FOR then
     spawnGoblin()
   end
