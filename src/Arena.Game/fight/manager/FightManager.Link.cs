@@ -29,6 +29,13 @@ public sealed partial class FightManager
             Debug.LogWarning("FightManager.TriggerAttach: no player node; the link run does not start");
             return;
         }
+        if (!(speed > 0f))
+        {
+            // At no speed the character would never reach the start point and the run would hold
+            // its colliders and the camera for good.
+            Debug.LogWarning("FightManager.TriggerAttach: speed " + speed + " is not positive; the link run goes at speed 1");
+            speed = 1f;
+        }
         ART.Application.GetInstance().SetEnumerator(LinkRun(player, LinkRoot, memberid, nodename ?? string.Empty, speed));
     }
 

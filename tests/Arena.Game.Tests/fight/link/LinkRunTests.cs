@@ -73,6 +73,19 @@ public class LinkRunTests
     }
 
     [Theory]
+    [InlineData(0f)]
+    [InlineData(-2f)]
+    [InlineData(float.NaN)]
+    public void ASpeedThatIsNotPositive_RunsAtSpeedOne_InsteadOfHangingForever(float speed)
+    {
+        using var course = new LinkCourse((P1, 0.25f), (P2, 0.25f));
+        course.Start(speed);
+        course.Rig.FramesUntil(() => course.Rig.Events.Contains("finish"), 900);
+        Assert.True(course.Controller.Enabled);
+        Assert.True(course.Rig.Camera.Test.Logged("is not positive; the link run goes at speed 1"));
+    }
+
+    [Theory]
     [InlineData("Hero_jump_smoke")]
     [InlineData("Hero_Trailing")]
     [InlineData("Cameraroot")]
