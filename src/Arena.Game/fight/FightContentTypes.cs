@@ -16,6 +16,7 @@ public static class FightContentTypes
         ContentTypes.Register<GameGold>();
         ContentTypes.Register<GoldRandom>();
         ContentTypes.Register<ObstacleMap>();
+        ContentTypes.Register<LinkData>();
         // The fight scene places the camera rig's controller; registering it here as well keeps
         // that scene loadable whichever registration runs first (re-registering replaces).
         ContentTypes.Register<CameraCtrl>();
