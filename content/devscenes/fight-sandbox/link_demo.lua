@@ -17,7 +17,8 @@ end
 local COURSE_AT = { x = -9, y = 0, z = -14 }
 local RUNNER_AT = { x = -9, y = 0, z = -13 }
 local RUN_SPEED = 1.2
--- No fight member carries the runner, so the camera keeps the view it is given back.
+-- No fight member carries the runner: the run's own bind finds nothing, and the finish below
+-- hands the camera back to the sandbox hero (member 1) when there is one.
 local LINK_MEMBER, LINK_NODE = 0, ""
 local LINK_AGAIN = 3.0
 local STUNT_EVERY = 6.0
@@ -34,6 +35,11 @@ local goblin, orb, deathClock, deathState, deaths = nil, nil, 0, "idle", 0
 
 function callback_link_finish()
   finishes = finishes + 1
+  local hero = fm and fm:GetFightMember(1)
+  local ctrl = fm and fm.cameraCtrl
+  if hero and hero.member and ctrl then
+    ctrl:LockTarget(hero.member, { x = 0, y = 11, z = -10 }, { x = 45, y = 0, z = 0 }, false)
+  end
   linkWait = LINK_AGAIN
   say("run #" .. runs .. " finished (" .. table.concat(audio, ",") .. ")")
 end

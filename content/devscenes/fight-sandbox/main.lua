@@ -12,7 +12,7 @@ local function optional(name)
   error(module, 0)
 end
 
-for _, name in ipairs({ "camera_demo", "effects_demo", "render_demo", "scenes_demo", "pickups_demo", "sequence_demo", "ragdoll_demo", "members_demo", "bullets_demo" }) do
+for _, name in ipairs({ "camera_demo", "effects_demo", "render_demo", "scenes_demo", "pickups_demo", "sequence_demo", "ragdoll_demo", "members_demo", "bullets_demo", "link_demo" }) do
   local module = optional(name)
   if type(module) == "table" then
     demos[#demos + 1] = { name = name, module = module }
