@@ -107,6 +107,9 @@ public sealed partial class FightBullet
         return d.LengthSquared() < 1e-10f ? Quaternion.Identity : Arena.Engine.MathUtil.LookRotation(Vector3.Normalize(d), Vector3.UnitY);
     }
 
+    /// <summary>Linear interpolation with the factor held to 0..1.</summary>
+    internal static Vector3 Lerp01(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Math.Clamp(t, 0f, 1f));
+
     private static Vector3 Toward(Vector3 from, Vector3 to, float distance)
     {
         var d = to - from;
@@ -155,7 +158,7 @@ public sealed partial class FightBullet
         if (curve is { } c)
             o = new Vector3(c.curveX.Evaluate(ctime) * c.rate.X * xScale, c.curveY.Evaluate(ctime) * c.rate.Y * yScale, c.curveZ.Evaluate(ctime) * c.rate.Z);
         var r = LookFromTo(StartPoint, goal);
-        return Vector3.Lerp(StartPoint, goal, ctime) + Vector3.Transform(o, r) * (Vector3.Distance(targetPos, StartPoint) * 0.1f);
+        return Lerp01(StartPoint, goal, ctime) + Vector3.Transform(o, r) * (Vector3.Distance(targetPos, StartPoint) * 0.1f);
     }
 
     private void PointCurveStep(int number)
@@ -267,7 +270,7 @@ public sealed partial class FightBullet
         if (Live is not { } node) return;
         _pingT += _pingTime > 0f ? DeltaTime / _pingTime : 2f;
         var f = Math.Clamp(MathF.Sin(_pingT * MathF.PI), 0f, 1f);
-        node.Position = Vector3.Lerp(_pingStart, _pingTarget, f);
+        node.Position = Lerp01(_pingStart, _pingTarget, f);
         if (_pingT > 1f) mTimer.RemoveTimer(number);
     }
 
@@ -320,7 +323,7 @@ public sealed partial class FightBullet
     private void Line1Step(int number)
     {
         if (Live is not { } node) return;
-        node.Position = Vector3.Lerp(_line1Start, _line1Target, _line1T);
+        node.Position = Lerp01(_line1Start, _line1Target, _line1T);
         _line1T += _line1Time > 0f ? DeltaTime / _line1Time : 2f;
         if (_line1T > 1f) mTimer.RemoveTimer(number);
     }
@@ -348,7 +351,7 @@ public sealed partial class FightBullet
         if (Live is not { } node || _risingHeight is not { } height) return;
         if (isStopCurve) mTimer.RemoveTimer(number);
         _risingT += _risingTime > 0f ? DeltaTime / _risingTime : 2f;
-        var q = Vector3.Lerp(_risingStartPoint, _risingTarget, _risingT) + new Vector3(0f, height.Evaluate(_risingT), 0f);
+        var q = Lerp01(_risingStartPoint, _risingTarget, _risingT) + new Vector3(0f, height.Evaluate(_risingT), 0f);
         FaceAndPlace(node, q);
         if (_risingT > 1f) mTimer.RemoveTimer(number);
     }
