@@ -80,6 +80,7 @@ public sealed class BulletContactTests : IDisposable
     public void TwoObstaclesWithinASecond_GiveOneReport_ThenTheIntervalAllowsAnother()
     {
         Build();
+        _w.Do("b:SetMemberId(1)");
         var crate = _w.Fight.ObstacleDict[30].collider!;
         var barrel = _w.Fight.ObstacleDict[31].collider!;
         Bullet.OnTriggerEnter(crate);
