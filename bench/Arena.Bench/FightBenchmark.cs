@@ -82,6 +82,7 @@ public sealed class FightBenchmark : IBenchmark
             replaced.Invoke(out double replacedBefore);
             physicsStart.Total = TimeSpan.Zero;
             pump.Total = TimeSpan.Zero;
+            pump.Bytes = 0;
             var times = new double[Frames];
             var before = GC.GetAllocatedBytesForCurrentThread();
             var sw = new Stopwatch();
@@ -105,6 +106,9 @@ public sealed class FightBenchmark : IBenchmark
             var luaMs = (luaAfter - luaBefore) * 1000.0;
             Console.WriteLine($"{Members} members, {Obstacles} obstacles, {manager.BulletDict.Count} bullets live at the end, {(replacedAfter - replacedBefore) / Frames:0.0} replaced per frame");
             Console.WriteLine($"frame: median {median:0.000} ms, mean {mean:0.000} ms, {bytes:0} B/frame");
+            // Frames with bullets standing still allocate almost nothing: the bytes come from moving
+            // bodies in the physics step and from the bullets the callbacks fire.
+            Console.WriteLine($"of which in the frame steps: {pump.Bytes / (double)Frames:0} B/frame (the out-of-range callbacks' new bullets among them)");
             Console.WriteLine($"shares: physics with contact dispatch {physicsMs / total:P0}, bullet and member frame steps {stepsMs / total:P0}, Lua callbacks (inside both, with the deletes and creations they make) {luaMs / total:P0}");
             manager.Release();
             return BudgetMs / median;
@@ -194,10 +198,14 @@ public sealed class FightBenchmark : IBenchmark
 
         public TimeSpan Total;
 
+        public long Bytes;
+
         protected internal override void Update()
         {
             _sw.Restart();
+            var b0 = GC.GetAllocatedBytesForCurrentThread();
             GameLoop.RaiseUpdate();
+            Bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
             Total += _sw.Elapsed;
         }
     }
