@@ -195,4 +195,27 @@ public sealed class BulletLifecycleTests : IDisposable
         _w.Do("b:ResetBullet(1, 'Nope', 20, 0, 0, 0, 0, 0, 0)");
         Assert.Contains(_w.Errors, e => e.Contains("成员【1】身上的子弹挂节点Nope不存在"));
     }
+
+    [Fact]
+    public void SubscribingTheFrameStepAgain_DoesNotRunItTwice()
+    {
+        Free("""
+            b:Move("line", 0, 0, 0)
+            b:SetActive(true)
+            b:ElectricShockOneTarget(42)
+            """);
+        _w.RunFrames(60);
+        Assert.Equal(10f, _w.F("b:GetPosition().z"), 2);
+    }
+
+    [Fact]
+    public void FightRelease_DisposesEveryBullet()
+    {
+        Free();
+        var node = Bullet().bullet!;
+        _w.Do("fm:Release()");
+        Assert.False(node.IsAlive);
+        Assert.Empty(_w.Fight.BulletDict);
+        Assert.Equal(0, _w.Holds("bullets.ab"));
+    }
 }

@@ -214,6 +214,22 @@ public sealed class BulletMotionTests : IDisposable
         _w.Do("b:move_to_target(77)");
     }
 
+    [Fact]
+    public void MemberCurve_WhoseMemberIsDeleted_StillLandsAndReports()
+    {
+        _w.Start("""
+            target = fm:CreateFightMember(2, "monster/goblin", 0, 0, 12, 0, 0, 0)
+            b = fm:CreateFightBullet(100, "bullets/bolt", 0, 20, "none", 0, 0, 0, 0, 0, 0)
+            b:MoveCurve(2, 30)
+            """);
+        _w.RunFrames(10);
+        _w.Do("fm:DelFightMember(2)");
+        _w.RunFrames(30);
+        Assert.Equal(1, _w.Heard("member:100>2"));
+        Assert.Equal(12f, Pos.Z, 1);
+        Assert.Empty(_w.Errors);
+    }
+
     private sealed class Vector3Tolerance(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;

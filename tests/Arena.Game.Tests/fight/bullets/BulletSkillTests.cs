@@ -215,4 +215,19 @@ public sealed class BulletSkillTests : IDisposable
         Assert.Equal(1, _w.Heard("member:100>5"));
         Assert.Equal(1, vfx.ChildCount);
     }
+
+    [Fact]
+    public void SweepingBeam_WhoseCasterIsDeleted_GoesOnFromWhereItWas()
+    {
+        Fight("bullets/beam", """
+            a = fm:CreateFightMember(2, "monster/goblin", 0, 0, 8.5, 0, 0, 0)
+            b:JinglongBoss(boss:GetGameObject(), Vector3.New(0, 0, 5), 4, 1)
+            """);
+        _w.RunFrames(10);
+        _w.Do("fm:DelFightMember(1)");
+        _w.RunFrames(60);
+        Assert.Equal(1, _w.Heard("member:100>2"));
+        Assert.Equal(Vector3.Zero, Bullet.Search("StartPoint")!.Position);
+        Assert.Empty(_w.Errors);
+    }
 }
