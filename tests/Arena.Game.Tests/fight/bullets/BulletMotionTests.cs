@@ -1,5 +1,4 @@
 using System.Numerics;
-using Arena.Engine.Animation;
 
 namespace Arena.Game.Tests.fight.bullets;
 
@@ -19,17 +18,6 @@ public sealed class BulletMotionTests : IDisposable
         """);
 
     private Vector3 Pos => Bullet.GetPosition();
-
-    /// <summary>Gives the bullet a template curve whose y rises and falls once (for the modes that need one).</summary>
-    private void GiveTemplateCurve()
-    {
-        var c = new Config.AnimationCurve();
-        c.curveY = new AnimationCurve();
-        c.curveY.AddKey(0, 0);
-        c.curveY.AddKey(0.5f, 1);
-        c.curveY.AddKey(1, 0);
-        Bullet.bullet!.AddComponent<RefObject>().objects.Add(c);
-    }
 
     [Theory]
     [InlineData("line", 5f)]
@@ -95,7 +83,6 @@ public sealed class BulletMotionTests : IDisposable
     public void Pingpong_ReachesTheTargetAtHalfTime_AndComesBack()
     {
         Free(10);
-        GiveTemplateCurve();
         _w.Do("b:MovePingpong(Vector3.New(0, 1, 8), 2)");
         _w.RunFrames(61);
         Assert.InRange(Pos.Z, 7.9f, 8f);
@@ -108,9 +95,25 @@ public sealed class BulletMotionTests : IDisposable
     [Fact]
     public void Pingpong_WithoutATemplateCurve_DoesNotStart()
     {
-        Free(10, "b:MovePingpong(Vector3.New(0, 1, 8), 2)");
+        _w.Start("""
+            b = fm:CreateFightBullet(100, "bullets/laser", 0, 10, "none", 0, 0, 0, 0, 0, 0)
+            b:MovePingpong(Vector3.New(0, 1, 8), 2)
+            """);
         _w.RunFrames(30);
         Assert.Equal(0f, Pos.Z);
+    }
+
+    [Fact]
+    public void SideWave_FollowsTheTemplatesCurveSideways_AlongItsLine()
+    {
+        Free(10, "b:MoveSCurve(Vector3.New(0, 1, 20), 5, 10)");
+        Assert.IsType<Config.AnimationCurve>(Bullet.TemplateCurve());
+        _w.RunFrames(30);   // a quarter of the way: the wave is at its right-hand peak
+        Assert.Equal(2.5f, Pos.Z, 1);
+        Assert.Equal(1.2f, Pos.X, 1);
+        _w.RunFrames(60);
+        Assert.Equal(7.5f, Pos.Z, 1);
+        Assert.Equal(-1.2f, Pos.X, 1);
     }
 
     [Fact]
