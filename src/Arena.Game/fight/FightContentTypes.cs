@@ -11,6 +11,7 @@ public static class FightContentTypes
         FightMemberLayers.Register();
         ContentTypes.Register<TriggerEvent>();
         ContentTypes.Register<VisbleEvent>();
+        ContentTypes.Register<Bulet>();
         ContentTypes.Register<ObstacleCreator>();
         ContentTypes.Register<Config.AnimationCurve>("Config.AnimationCurve");
         ContentTypes.Register<GameGold>();
