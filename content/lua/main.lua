@@ -1,46 +1,49 @@
 -- Entry points the native side calls: init_game once after the scripts ran, update_game each
--- frame, and the application's lifecycle callbacks.
-local resource_info = require("game.resource_info")
-local status = require("game.status")
-local services = require("game.services")
+-- frame, the back key, the application's lifecycle and the fight's callbacks, all handed to the
+-- game's modules.
+local app = require("game.app")
+local fight = require("game.fight.fight")
+local hall = require("game.hall")
 
-local game = {
-  frame = 0,
-  paused = false,
-  focused = true,
-}
+local lifecycle = { paused = false, focused = true }
 
 function init_game(code)
-  game.frame = 0
-  status.open(string.format("资源：%s（代码 %d）", resource_info.source, resource_info.code))
-  services.start()
+  app.init()
 end
 
 function update_game()
-  game.frame = game.frame + 1
-  if game.frame == 1 then
-    -- The start-up benchmark times the program up to this line.
-    print("first update_game")
-  end
-  if game.frame == 2 then
-    services.later()
-  end
+  app.update()
 end
 
--- Escape (the phone's back key): the sample answers by quitting.
+-- Escape (the phone's back key).
 function callback_player_exit_game()
-  print("back key at frame " .. game.frame .. ": quitting")
-  MiddleApi.GetInstance():GameOver()
+  app.back_key()
+end
+
+function callback_weapon_member_collision(self_id, other_id)
+  fight.weapon_contact(self_id, other_id)
+end
+
+function callback_bullet_member_collision(bullet_id, member_id)
+  fight.bullet_contact(bullet_id, member_id)
+end
+
+function callback_create_game_obstacle(kind, x, y, z)
+  fight.obstacle_offered(kind, x, y, z)
+end
+
+function callback_ui_out_in(name)
+  hall.tile_tapped(name)
 end
 
 function callback_on_application_pause(paused)
-  game.paused = paused
+  lifecycle.paused = paused
 end
 
 function callback_on_application_focus(focused)
-  game.focused = focused
+  lifecycle.focused = focused
 end
 
 function OnApplicationQuit()
-  print("quit after " .. game.frame .. " frames")
+  print("quit after " .. app.frame .. " frames")
 end
