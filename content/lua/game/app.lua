@@ -51,10 +51,11 @@ function app.fight_ended(won, coins, seconds)
   app.screen = "result"
   UIPackageManager.GetInstance():AddPackage("game_result", "ab")
   app.result = UIManager.GetInstance():CreateUIToPanel("game_result")
-  if app.result ~= nil then
-    app.result:GetChild("card/title").Text = won and "胜利！" or "失败"
-    app.result:GetChild("card/detail").Text = string.format("%s\n获得 %d 金币 · 用时 %.1f 秒", won and "所有波次已清除" or "英雄倒下了", coins, seconds)
-    app.result:GetChild("card/back_btn"):AddClick(function() app.to_hall() end)
+  local card = app.result and app.result:GetChild("card")
+  if card ~= nil then
+    card:GetChild("title").Text = won and "胜利！" or "失败"
+    card:GetChild("detail").Text = string.format("%s\n获得 %d 金币 · 用时 %.1f 秒", won and "所有波次已清除" or "英雄倒下了", coins, seconds)
+    card:GetChild("back_btn"):AddClick(function() app.to_hall() end)
   end
   print("result shown: " .. (won and "win" or "lose"))
 end

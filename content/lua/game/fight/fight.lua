@@ -12,9 +12,9 @@ local HERO = 1
 local MAP = "Map"
 local FIRST_OBSTACLE = 300
 local WAVE_PAUSE = 1.6
-local HIT_COOLDOWN = 0.5
+local HIT_COOLDOWN = 0.8
 
-local fm, stage, tune, hero, hero_node, on_end
+local fm, stage, hero, hero_node, on_end
 local state = {}
 
 local function log(text) print("fight: " .. text) end
@@ -135,20 +135,24 @@ local function kill(id, brain)
   print("member killed " .. id)
 end
 
+local function sword_hit(other_id)
+  local brain = monsters.get(other_id)
+  if brain == nil then return end
+  brain.hp = brain.hp - 1
+  local hp = hero:GetPosition()
+  brain.member:HitBack(hp.x, hp.y, hp.z, brain.boss and 0.6 or 1.8)
+  brain.member:DoFlash(0.1, 2)
+  local p = brain.member:GetPosition()
+  effect("effect/hit_spark", p.x, 1.2, p.z)
+  audio.sound("hit")
+  if brain.hp <= 0 then kill(other_id, brain) end
+end
+
 -- The hero's sword met a monster, or a monster's weapon met the hero.
 function fight.weapon_contact(self_id, other_id)
   if not fight.running or state.over then return end
   if self_id == HERO then
-    local brain = monsters.get(other_id)
-    if brain == nil or not weapons.sword_hits(other_id) then return end
-    brain.hp = brain.hp - 1
-    local hp = hero:GetPosition()
-    brain.member:HitBack(hp.x, hp.y, hp.z, brain.boss and 0.6 or 1.8)
-    brain.member:DoFlash(0.1, 2)
-    local p = brain.member:GetPosition()
-    effect("effect/hit_spark", p.x, 1.2, p.z)
-    audio.sound("hit")
-    if brain.hp <= 0 then kill(other_id, brain) end
+    if monsters.get(other_id) ~= nil and weapons.sword_hits(other_id) then sword_hit(other_id) end
   elseif other_id == HERO and state.hit_cooldown <= 0 then
     local brain = monsters.get(self_id)
     if brain == nil then return end
@@ -158,6 +162,7 @@ function fight.weapon_contact(self_id, other_id)
     hero:HitBack(p.x, p.y, p.z, brain.boss and 3 or 1.5)
     hero:DoFlash(0.1, 2)
     hero:PlayAnimation("hit", 100)
+    state.anim = "hit"
     audio.sound("hit")
     hud.health(state.hp, state.max_hp)
     if state.hp <= 3 then fm:SetFullSceneWarning(1.5) end
@@ -173,6 +178,10 @@ function fight.bullet_contact(bullet_id, member_id)
   brain.hp = brain.hp - 1
   brain.member:DoFlash(0.1, 2)
   if brain.hp <= 0 then kill(member_id, brain) end
+end
+
+function fight.bolt_gone(bullet_id)
+  weapons.bolt_done(bullet_id)
 end
 
 local function steer(dt)
@@ -201,7 +210,9 @@ local function steer(dt)
   end
   -- The sword swings at the nearest monster in reach, or on Space / a left click.
   local target, distance = monsters.nearest(p.x, p.z)
-  local wants = (target ~= nil and distance <= state.reach) or Input.GetKeyDown("Space") or Input.GetMouseButtonDown(0)
+  -- A boss is bigger: its body is in reach from further away.
+  local reach = state.reach + ((target ~= nil and monsters.get(target).boss) and 0.8 or 0)
+  local wants = (target ~= nil and distance <= reach) or Input.GetKeyDown("Space") or Input.GetMouseButtonDown(0)
   if wants then
     local tx, tz = p.x, p.z + 1
     if target ~= nil then
@@ -211,7 +222,7 @@ local function steer(dt)
     if weapons.swing(hero, tx, tz) then
       audio.sound("swoosh")
       state.anim = "attack"
-      if target ~= nil and distance > state.reach then weapons.fire(HERO) end
+      if target ~= nil and distance > reach then weapons.fire(HERO) end
     end
   end
   local wanted = state.moving and "run" or "idle"
@@ -278,10 +289,18 @@ function fight.update(dt)
   collect_coins()
   if state.over then return end
   state.hit_cooldown = state.hit_cooldown - dt
-  weapons.update(hero, dt)
+  weapons.update(hero, dt, HERO, state.reach + 1.2, sword_hit)
   steer(dt)
   monsters.update(fm, HERO, hero, dt)
   if state.hp <= 0 then finish(false) return end
+  state.report = (state.report or 0) - dt
+  if state.report <= 0 then
+    state.report = 5
+    local p = hero:GetPosition()
+    local _, d = monsters.nearest(p.x, p.z)
+    log(string.format("%.0f s: wave %d, %d monsters left (nearest %.1f away), health %d, hero at (%.1f, %.1f)",
+      state.clock, state.wave, monsters.count, d == math.huge and -1 or d, state.hp, p.x, p.z))
+  end
   if monsters.count == 0 then
     if state.wave >= #stage.waves then
       if #state.coins_flying == 0 or state.pause <= -2 then finish(true) return end

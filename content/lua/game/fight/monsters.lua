@@ -2,7 +2,7 @@
 -- swing when close; each keeps its health and its own rhythm.
 local monsters = { live = {}, count = 0, next_id = 100 }
 
-local REACH, BOSS_REACH = 1.7, 3.0
+local REACH, BOSS_REACH = 1.7, 2.6
 
 function monsters.spawn(fm, wave)
   local total = 0

@@ -51,9 +51,22 @@ function weapons.bolt_done(id)
   if fm.DelFightBullet then pcall(function() fm:DelFightBullet(id) end) end
 end
 
-function weapons.update(hero, dt)
+-- The blade's arc at mid-swing: the members in the fan ahead that no contact has reached yet.
+-- A member standing inside the blade when the swing starts gives no new contact.
+local function arc(hero_id, radius, on_hit)
+  local ids = APP.FightManager:GetFanArearMember(hero_id, radius, 110, 0)
+  local found = {}
+  for i = 0, ids.Count - 1 do found[#found + 1] = ids[i] end
+  for _, id in ipairs(found) do
+    if id ~= hero_id and weapons.sword_hits(id) then on_hit(id) end
+  end
+end
+
+function weapons.update(hero, dt, hero_id, radius, on_hit)
   if weapons.swinging > 0 then
+    local before = weapons.swinging
     weapons.swinging = weapons.swinging - dt
+    if before > SWING_TIME / 2 and weapons.swinging <= SWING_TIME / 2 then arc(hero_id, radius, on_hit) end
     if weapons.swinging <= 0 then hero:SetLockWeaponTrigger(0) end
   end
 end
