@@ -1,6 +1,16 @@
 -- Entry points the native side calls: init_game once after the scripts ran, update_game each
 -- frame, the back key, the application's lifecycle and the fight's callbacks, all handed to the
 -- game's modules.
+-- The game's lines go to the engine log (and its log files), not only to the console.
+if Debug ~= nil and Debug.Log ~= nil then
+  local log = Debug.Log
+  print = function(...)
+    local parts = table.pack(...)
+    for i = 1, parts.n do parts[i] = tostring(parts[i]) end
+    log(table.concat(parts, "\t"))
+  end
+end
+
 local app = require("game.app")
 local fight = require("game.fight.fight")
 local hall = require("game.hall")

@@ -92,7 +92,8 @@ function app.init()
   if world.build() then
     app.to_hall()
   else
-    app.screen = "services"
+    -- Without the game world only the services panel is left; the back key quits from it.
+    app.screen = "bare"
     show_status(true)
   end
 end

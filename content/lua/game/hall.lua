@@ -5,9 +5,20 @@ local progress = require("game.progress")
 
 local hall = { view = nil, chosen = 1, on_start = nil, on_services = nil, tiles = {} }
 
+-- The stage card holds the stage texts and the start and arrow buttons.
+local CARD = { stage = true, best = true, prev_btn = true, start_btn = true, next_btn = true }
+
+local function find(name)
+  if hall.view == nil then return nil end
+  if CARD[name] then
+    local card = hall.view:GetChild("card")
+    return card and card:GetChild(name) or nil
+  end
+  return hall.view:GetChild(name)
+end
+
 local function text(name, value)
-  if hall.view == nil then return end
-  local child = hall.view:GetChild(name)
+  local child = find(name)
   if child ~= nil then child.Text = value end
 end
 
@@ -35,7 +46,7 @@ function hall.choose(index)
 end
 
 local function button(name, action)
-  local b = hall.view and hall.view:GetChild(name)
+  local b = find(name)
   if b ~= nil then b:AddClick(action) end
 end
 

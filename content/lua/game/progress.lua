@@ -5,7 +5,8 @@ local FOLDER, SLOT = "arena", "progress"
 
 function progress.load()
   local ok, text = pcall(function() return GameSaveManager.GetInstance():LoadGame(FOLDER, SLOT) end)
-  if ok and type(text) == "string" and text ~= "" then
+  -- An absent save reads as "{}".
+  if ok and type(text) == "string" and text ~= "" and text ~= "{}" then
     local decoded, saved = pcall(cjson.decode, text)
     if decoded and type(saved) == "table" then
       progress.coins = tonumber(saved.coins) or 0

@@ -29,7 +29,7 @@ local function camera() return fm:GetCameraCtrl() end
 local function follow_hero()
   local ctrl = camera()
   if ctrl ~= nil and hero_node ~= nil then
-    ctrl:LockTarget(hero_node, { x = 0, y = 11, z = -10 }, { x = 45, y = 0, z = 0 }, false)
+    ctrl:LockTarget(hero_node, { x = 0, y = 14, z = -12 }, { x = 48, y = 0, z = 0 }, false)
   end
 end
 
@@ -95,7 +95,7 @@ local function start_wave(index)
         local ctrl = camera()
         if ctrl ~= nil then
           ctrl:CameraMoveto(boss:GetGameObject(), { x = 15, y = 180, z = 0 }, 1.2, hero_node,
-            { x = 0, y = 11, z = -10 }, { x = 45, y = 0, z = 0 })
+            { x = 0, y = 14, z = -12 }, { x = 48, y = 0, z = 0 })
         end
         fm:CameraShake(0.5, 0.5, 0, 0.9, 12, 90, true)
         boss:InitSequence(true)
