@@ -1,5 +1,5 @@
 -- The stage table (configuration zone "stages"): stages in order, the hero's numbers, coin drops.
-local settings = require("game.services.settings")
+local settings = require("game.settings")
 
 local stages = {}
 
