@@ -13,6 +13,15 @@ local function place(asset, name)
   return node
 end
 
+-- An empty node where the camera stands for a close-up; gone after `seconds`.
+function world.mark(x, y, z, seconds)
+  local ok, node = pcall(place, "closeup_mark", "closeup_mark")
+  if not ok then return nil end
+  node.position = Vector3.New(x, y, z)
+  node:Destroy(seconds)
+  return node
+end
+
 function world.build()
   if world.ready then return true end
   local ok, err = pcall(function()

@@ -5,6 +5,7 @@ local audio = require("game.audio")
 local hud = require("game.fight.hud")
 local monsters = require("game.fight.monsters")
 local weapons = require("game.fight.weapons")
+local world = require("game.world")
 
 local fight = { running = false }
 
@@ -93,8 +94,12 @@ local function start_wave(index)
       if brain.boss then
         local boss = brain.member
         local ctrl = camera()
-        if ctrl ~= nil then
-          ctrl:CameraMoveto(boss:GetGameObject(), { x = 15, y = 180, z = 0 }, 1.2, hero_node,
+        local b = boss:GetPosition()
+        local mark = world.mark(b.x, b.y + 2.6, b.z - 7, 5)
+        if ctrl ~= nil and mark ~= nil then
+          -- The close-up takes the camera from the hero's follow lock and gives it back after.
+          ctrl.isLock = false
+          ctrl:CameraMoveto(mark, { x = 8, y = 0, z = 0 }, 1.2, hero_node,
             { x = 0, y = 14, z = -12 }, { x = 48, y = 0, z = 0 })
         end
         fm:CameraShake(0.5, 0.5, 0, 0.9, 12, 90, true)
