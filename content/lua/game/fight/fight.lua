@@ -95,11 +95,12 @@ local function start_wave(index)
         local boss = brain.member
         local ctrl = camera()
         local b = boss:GetPosition()
-        local mark = world.mark(b.x, b.y + 2.6, b.z - 7, 5)
+        local mark = world.mark(b.x, b.y + 4.5, b.z - 11, 5)
         if ctrl ~= nil and mark ~= nil then
-          -- The close-up takes the camera from the hero's follow lock and gives it back after.
-          ctrl.isLock = false
-          ctrl:CameraMoveto(mark, { x = 8, y = 0, z = 0 }, 1.2, hero_node,
+          -- The hero's follow would pull the rig back every frame: it stops for the close-up,
+          -- which ends by locking on the hero again.
+          ctrl:TimerClear()
+          ctrl:CameraMoveto(mark, { x = 16, y = 0, z = 0 }, 1.2, hero_node,
             { x = 0, y = 14, z = -12 }, { x = 48, y = 0, z = 0 })
         end
         fm:CameraShake(0.5, 0.5, 0, 0.9, 12, 90, true)
