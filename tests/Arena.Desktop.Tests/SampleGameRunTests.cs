@@ -13,12 +13,14 @@ public sealed class SampleGameRunTests : IDisposable
 
     private const string ScriptedStart = """
 
-        -- Scripted start: stage 1 as soon as the hall is up.
+        -- Scripted start: stage 1 as soon as the hall is up; from the result panel, back.
         local started = false
         require("game.app").after_update = function(a)
           if a.screen == "hall" and not started then
             started = true
             a.start_stage(1)
+          elseif a.screen == "result" then
+            a.back()
           end
         end
         """;
@@ -71,6 +73,8 @@ public sealed class SampleGameRunTests : IDisposable
         Assert.Contains(log, l => l.Contains("fight: boss close-up on", StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("coin collected", StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("result shown: win", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Contains("back: to the hall", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Contains("fight: released", StringComparison.Ordinal));
         var saved = Assert.Single(log, l => l.Contains("progress saved: ", StringComparison.Ordinal));
         Assert.Contains("\"cleared\":{\"1\":true}", saved, StringComparison.Ordinal);
 
@@ -80,6 +84,7 @@ public sealed class SampleGameRunTests : IDisposable
         var reward = int.Parse(System.Text.RegularExpressions.Regex.Match(won, @"reward (\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
         Assert.True(coins > 0);
         Assert.Contains("\"coins\":" + (coins + reward), saved, StringComparison.Ordinal);
+        Assert.Contains(log, l => l.Contains("hall opened: 3 stage tiles, " + (coins + reward) + " coins", StringComparison.Ordinal));
 
         var again = Run(data, content, 200);
         Assert.Contains(again, l => l.Contains("progress loaded: " + (coins + reward) + " coins, 1 stages cleared", StringComparison.Ordinal));

@@ -202,6 +202,7 @@ local function steer(dt)
     if at.x ~= 0 or at.z ~= 0 then x, z = at.x - here.x, at.z - here.z end
     if x * x + z * z < 0.04 then x, z = 0, 0 end
   end
+  if x == 0 and z == 0 then x, z = hud.stick() end
   if fight.steering ~= nil then x, z = fight.steering(hero, monsters, x, z) end
   local p = hero:GetPosition()
   if x ~= 0 or z ~= 0 then

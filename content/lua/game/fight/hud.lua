@@ -9,6 +9,23 @@ function hud.open()
   UIPackageManager.GetInstance():AddPackage("game_hud", "ab")
   hud.view = UIManager.GetInstance():CreateUIToPanel("game_hud")
   hud.clock, hud.banner_until = 0, 0
+  hud.drag = nil
+  local stick = child("stick")
+  if stick ~= nil then
+    stick:AddTouchBegin(function(x, y) hud.drag = { x0 = x, y0 = y, x = x, y = y } end)
+    stick:AddTouchMove(function(x, y) if hud.drag ~= nil then hud.drag.x, hud.drag.y = x, y end end)
+    stick:AddTouchEnd(function() hud.drag = nil end)
+  end
+end
+
+-- The stick's drag as a walk direction on the ground (x right, z forward; the view's y is down);
+-- zero while nothing is held or the finger is still near where it came down.
+function hud.stick()
+  local d = hud.drag
+  if d == nil then return 0, 0 end
+  local dx, dz = d.x - d.x0, d.y0 - d.y
+  if dx * dx + dz * dz < 100 then return 0, 0 end
+  return dx, dz
 end
 
 function hud.health(hp, max)
