@@ -91,6 +91,31 @@ public sealed class SampleGameRunTests : IDisposable
         Assert.Contains(again, l => l.Contains("hall opened: 3 stage tiles, " + (coins + reward) + " coins", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void AHeroWithOneHealthPoint_LosesAtTheFirstHit_AndNoStageIsCleared()
+    {
+        var content = Path.Combine(_root, "content");
+        Copy(ContentFolder(), content);
+        File.AppendAllText(Path.Combine(content, "lua", "main.lua"), ScriptedStart);
+        var stages = Path.Combine(content, "config", "stages", "stages.json");
+        var table = File.ReadAllText(stages);
+        Assert.Contains("\"hp\": 20,", table, StringComparison.Ordinal);
+        File.WriteAllText(stages, table.Replace("\"hp\": 20,", "\"hp\": 1,", StringComparison.Ordinal));
+
+        var log = Run(Path.Combine(_root, "data"), content, 4200);
+
+        Assert.DoesNotContain(log, l => l.Contains("[error]", StringComparison.Ordinal) || l.Contains("[exception]", StringComparison.Ordinal));
+        var hits = log.Where(l => l.Contains("fight: hero hit by", StringComparison.Ordinal)).ToArray();
+        Assert.Single(hits);
+        Assert.Matches(@"health (0|-\d+)$", hits[0]);
+        Assert.Contains(log, l => l.Contains("fight: lost after", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Contains("result shown: lose", StringComparison.Ordinal));
+        Assert.DoesNotContain(log, l => l.Contains("result shown: win", StringComparison.Ordinal));
+        var saved = Assert.Single(log, l => l.Contains("progress saved: ", StringComparison.Ordinal));
+        Assert.Contains("\"cleared\":{}", saved, StringComparison.Ordinal);
+        Assert.Contains(log, l => l.Contains("fight: released", StringComparison.Ordinal));
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(_root, recursive: true); }
