@@ -116,6 +116,23 @@ public sealed class SampleGameRunTests : IDisposable
         Assert.Contains(log, l => l.Contains("fight: released", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void TheBot_PlaysOneStageAfterAnother_BackThroughTheHall()
+    {
+        var content = Path.Combine(_root, "content");
+        Copy(ContentFolder(), content);
+        File.AppendAllText(Path.Combine(content, "lua", "main.lua"), "\nrequire(\"game.bot\").enable(require(\"game.app\"))\n");
+
+        var log = Run(Path.Combine(_root, "data"), content, 9000);
+
+        Assert.DoesNotContain(log, l => l.Contains("[error]", StringComparison.Ordinal) || l.Contains("[exception]", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Contains("bot: fight 1 on stage 1", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Contains("bot: fight 2 on stage 2", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Contains("fight: stage 2 (", StringComparison.Ordinal));
+        Assert.True(log.Count(l => l.Contains("progress saved: ", StringComparison.Ordinal)) >= 1);
+        Assert.True(log.Count(l => l.Contains("member killed", StringComparison.Ordinal)) >= 8);
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(_root, recursive: true); }
