@@ -63,7 +63,11 @@ end
 function app.open_services()
   if app.screen ~= "hall" then return end
   app.screen = "services"
+  hall.set_visible(false)
+  local hint = status.view and status.view:GetChild("hint")
+  if hint ~= nil then hint.Text = "Esc 返回大厅" end
   show_status(true)
+  print("services panel shown")
 end
 
 function app.back()
@@ -72,6 +76,7 @@ function app.back()
     app.to_hall()
   elseif app.screen == "services" then
     show_status(false)
+    hall.set_visible(true)
     app.screen = "hall"
   else
     print("back key at frame " .. app.frame .. ": quitting")

@@ -88,6 +88,11 @@ function hall.update()
   if Input.GetKeyDown("Return") and hall.on_start then hall.on_start(hall.chosen) end
 end
 
+-- The hall panel steps aside while another panel (the services' status) is shown over the hall.
+function hall.set_visible(visible)
+  if hall.view ~= nil then hall.view.Visible = visible end
+end
+
 function hall.close()
   UIManager.GetInstance():HidePanel("game_hall", true)
   hall.view = nil
