@@ -1,6 +1,6 @@
 -- Exercises the native services once the scripts started, reporting each outcome on the panel.
 local settings = require("game.settings")
-local status = require("game.status")
+local status = require("game.services.status")
 
 local services = { socket = nil, pinged = false }
 

@@ -1,0 +1,44 @@
+-- A player for unattended runs: starts the chosen stage from the hall, keeps out of the monsters'
+-- reach while the sword recovers, closes in on the nearest one when it can swing, and goes back
+-- to the hall from the result panel, choosing the next stage each time.
+local fight = require("game.fight.fight")
+local weapons = require("game.fight.weapons")
+local hall = require("game.hall")
+
+local bot = { enabled = false, fights = 0 }
+
+local TOO_CLOSE = 1.4
+
+-- Walk direction for the hero: away from a monster that is too close while the sword is busy,
+-- toward the nearest one otherwise; the player's own keys are left alone.
+local function steer(hero, monsters, x, z)
+  if x ~= 0 or z ~= 0 then return x, z end
+  local p = hero:GetPosition()
+  local id, distance = monsters.nearest(p.x, p.z)
+  if id == nil then return 0, 0 end
+  local t = monsters.get(id).member:GetPosition()
+  local dx, dz = t.x - p.x, t.z - p.z
+  if weapons.swinging > 0 and distance < TOO_CLOSE then return -dx, -dz end
+  if distance > 2.0 then return dx, dz end
+  return 0, 0
+end
+
+function bot.enable(app)
+  bot.enabled = true
+  fight.steering = steer
+  local previous = app.after_update
+  app.after_update = function(a)
+    if previous then previous(a) end
+    if a.screen == "hall" then
+      bot.fights = bot.fights + 1
+      print("bot: fight " .. bot.fights .. " on stage " .. hall.chosen)
+      a.start_stage(hall.chosen)
+    elseif a.screen == "result" then
+      a.back()
+      hall.choose(hall.chosen + 1)
+    end
+  end
+  print("bot: playing")
+end
+
+return bot
