@@ -229,7 +229,7 @@ local function steer(dt)
     if weapons.swing(hero, tx, tz) then
       audio.sound("swoosh")
       state.anim = "attack"
-      if target ~= nil and distance > reach then weapons.fire(HERO) end
+      if target ~= nil and distance > reach then weapons.fire(HERO, tx, 0.8, tz) end
     end
   end
   local wanted = state.moving and "run" or "idle"

@@ -3,7 +3,8 @@
 local weapons = { swinging = 0, hit_this_swing = {}, next_bullet_id = 5000, bullets = {} }
 
 local SWING_TIME = 0.55
-local BOLT_MODEL = "bullet/bolt"
+local BOLT_MODEL = "bullets/bolt"
+local BOLT_SPEED = 14
 
 -- Starts a swing toward (x, z); false while one is still running.
 function weapons.swing(hero, x, z)
@@ -27,14 +28,18 @@ function weapons.can_fire()
   return APP.FightManager.CreateFightBullet ~= nil
 end
 
--- A bolt from the hero toward its target, when bullets exist; answers the bullet id or nil.
-function weapons.fire(hero_id)
+-- A bolt from the hero's muzzle toward (x, y, z), when bullets exist; answers the bullet id or nil.
+function weapons.fire(hero_id, x, y, z)
   if not weapons.can_fire() then return nil end
   weapons.next_bullet_id = weapons.next_bullet_id + 1
   local id = weapons.next_bullet_id
   local ok, bullet = pcall(function()
-    return APP.FightManager:CreateFightBullet(id, BOLT_MODEL, hero_id, "Muzzle", 14, 0, 0, 0, 0)
+    local b = APP.FightManager:CreateFightBullet(id, BOLT_MODEL, hero_id, BOLT_SPEED, "Bullet", 0, 0, 0, 0, 0, 0.4)
+    b:SetMemberId(hero_id)
+    b:Move("line_2", x, y, z)
+    return b
   end)
+  if not ok then print("bolt not fired: " .. tostring(bullet)) end
   if not ok or bullet == nil then return nil end
   weapons.bullets[id] = true
   return id
