@@ -12,6 +12,7 @@ public static class DesktopOptionsParser
           --frames N          run N frames, then quit cleanly
           --fixed-dt S        advance S seconds every frame (headless default: 1/60)
           --screenshot PATH   save a PNG of the last frame to PATH (needs the window)
+          --bot               let a script play the hero (headless: stage 1 from the hall, then quit)
           --stats             show frame time, draw calls, passes and glyphs in the window's corner and log them every 5 s
           --data-dir PATH     keep every writable file (preferences, logs, caches) under PATH
           --scene NAME        start in scene NAME (default: launcher)
@@ -48,6 +49,10 @@ public static class DesktopOptionsParser
                 case "--headless":
                     if (!NoValue(arg, inlineValue, out error)) return false;
                     options = options with { Headless = true };
+                    break;
+                case "--bot":
+                    if (!NoValue(arg, inlineValue, out error)) return false;
+                    options = options with { Bot = true };
                     break;
                 case "--stats":
                     if (!NoValue(arg, inlineValue, out error)) return false;

@@ -128,10 +128,13 @@ public sealed class DesktopRunner
 
         if (!world.Scenes.LoadScene(options.Scene))
             return Report(Failure, $"scene '{options.Scene}' failed to load (see the log above)");
+        var bot = options.Bot ? BotStarter.Add(world, once: options.Headless) : null;
 
         int exitCode;
         using (new QuitOnSignal(world))
             exitCode = options.Headless ? RunHeadless(host, options.Frames) : host.Run(options.Frames);
+        // The bot's result is the run's last line, after the shutdown's own lines.
+        if (bot?.LastResult is { } result) _output.WriteLine(result);
 
         if (options.ScreenshotPath is { } shot)
         {

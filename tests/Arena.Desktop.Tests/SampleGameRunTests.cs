@@ -133,6 +133,30 @@ public sealed class SampleGameRunTests : IDisposable
         Assert.True(log.Count(l => l.Contains("member killed", StringComparison.Ordinal)) >= 8);
     }
 
+    [Fact]
+    public void TheBotOption_PlaysStage1FromTheHall_AndEndsWithItsResult_TheSameEveryRun()
+    {
+        var content = Path.Combine(_root, "content");
+        Copy(ContentFolder(), content);
+        string RunBot(string data)
+        {
+            var output = new StringWriter();
+            var error = new StringWriter();
+            var code = new DesktopRunner(output, error).Run(["--headless", "--bot", "--frames", "20000", "--data-dir", data, "--content", content]);
+            Assert.Equal(DesktopRunner.Success, code);
+            var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            var log = File.ReadAllLines(Path.Combine(data, "logs", "engine.log"));
+            Assert.DoesNotContain(log, l => l.Contains("[error]", StringComparison.Ordinal) || l.Contains("[exception]", StringComparison.Ordinal));
+            Assert.Contains(log, l => l.Contains("member killed", StringComparison.Ordinal));
+            return lines[^1];
+        }
+
+        var first = RunBot(Path.Combine(_root, "data1"));
+        Assert.Matches(@"^bot: stage 1 won, score \d+, coins \d+$", first);
+        // A fixed step and the world's fixed seed: a second run plays the same fight.
+        Assert.Equal(first, RunBot(Path.Combine(_root, "data2")));
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(_root, recursive: true); }

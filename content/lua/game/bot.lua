@@ -23,12 +23,31 @@ local function steer(hero, monsters, x, z)
   return 0, 0
 end
 
-function bot.enable(app)
+-- A score for the bot's report: coins count ten each, and a quick win earns up to 300 more.
+local function score(won, coins, seconds)
+  local bonus = won and math.max(0, 300 - math.floor(seconds)) or 0
+  return coins * 10 + bonus
+end
+
+-- opts.once: play the chosen stage a single time, print "bot: stage N won|lost, score S, coins C"
+-- and quit (the headless run of the desktop option).
+function bot.enable(app, opts)
+  opts = opts or {}
   bot.enabled = true
   fight.steering = steer
+  local ended = app.fight_ended
+  app.fight_ended = function(won, coins, seconds)
+    ended(won, coins, seconds)
+    print(string.format("bot: stage %d %s, score %d, coins %d", hall.chosen, won and "won" or "lost", score(won, coins, seconds), coins))
+    if opts.once then
+      bot.done = true
+      MiddleApi.GetInstance():GameOver()
+    end
+  end
   local previous = app.after_update
   app.after_update = function(a)
     if previous then previous(a) end
+    if bot.done then return end
     if a.screen == "hall" then
       bot.fights = bot.fights + 1
       print("bot: fight " .. bot.fights .. " on stage " .. hall.chosen)
