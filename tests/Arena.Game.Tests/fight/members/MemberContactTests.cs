@@ -123,6 +123,28 @@ public sealed class MemberContactTests : IDisposable
         Assert.Equal(2, Heard("weapon:4>20"));
     }
 
+    [Fact]
+    public void TheTagCache_LetsGoOfDestroyedColliders_SoAFightFullOfBulletsLeavesNothingBehind()
+    {
+        Build(4);
+        var self = Member(4);
+        _w.RunFrames(2);
+
+        // A stream of short-lived colliders (bullets) touching the member, each destroyed afterwards.
+        for (var i = 0; i < 3 * FightMember.ColliderTagPruneAt; i++)
+        {
+            var node = new Arena.Engine.Node("shot" + i) { Tag = "Bullet" };
+            var box = node.AddComponent<BoxCollider>();
+            Contact(self, box, enter: true);
+            node.Destroy();
+        }
+        var live = Member(20).boxCollider!;
+        Contact(self, live, enter: true);
+
+        Assert.True(self.ColliderTags.Count <= FightMember.ColliderTagPruneAt, $"{self.ColliderTags.Count} colliders cached");
+        Assert.True(self.ColliderTags.ContainsKey(live));
+    }
+
     private static void Contact(FightMember self, Collider other, bool enter)
     {
         if (enter) self.OnTriggerEnter(other);
