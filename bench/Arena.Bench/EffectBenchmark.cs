@@ -23,69 +23,54 @@ public sealed class EffectBenchmark : IBenchmark
 
     public double Run()
     {
-        var root = Directory.CreateTempSubdirectory("arena-effect-bench-").FullName;
-        var streaming = Path.Combine(root, "StreamingAssets");
-        Directory.CreateDirectory(streaming);
-        try
+        using var bench = new BenchWorld("arena-effect-bench-");
+        var streaming = bench.StreamingAssets;
+        var host = bench.Host;
+        WriteBundle(streaming);
+        ABResources.GetInstance().Init();
+        var manager = FightManager.GetInstance();
+        manager.EffectConfig("""[ { "path": "other.ab", "time_second": 1, "time_max": 1 } ]""");
+        var effects = new FightEffect[Effects];
+        for (var i = 0; i < Effects; i++) effects[i] = manager.CreateFightEffect("fx/spark", i, 0, 0, 0, 0, 0, "loop");
+        var systems = new ParticleSystem[Effects];
+        var trails = new TrailRenderer[Effects];
+        for (var i = 0; i < Effects; i++)
         {
-            Define.Configure(RunProfile.Windows);
-            using var host = GameHost.CreateHeadless(new WorldOptions
-            {
-                Folders = new EngineFolders(streaming, Path.Combine(root, "data")),
-                LogToConsole = false,
-                LogToFile = false,
-            });
-            WriteBundle(streaming);
-            ABResources.GetInstance().Init();
-            var manager = FightManager.GetInstance();
-            manager.EffectConfig("""[ { "path": "other.ab", "time_second": 1, "time_max": 1 } ]""");
-            var effects = new FightEffect[Effects];
-            for (var i = 0; i < Effects; i++) effects[i] = manager.CreateFightEffect("fx/spark", i, 0, 0, 0, 0, 0, "loop");
-            var systems = new ParticleSystem[Effects];
-            var trails = new TrailRenderer[Effects];
+            systems[i] = effects[i].GetGameObject()!.GetComponent<ParticleSystem>()!;
+            trails[i] = effects[i].GetGameObject()!.GetComponentInChildren<TrailRenderer>()!;
+        }
+
+        void Managed()
+        {
             for (var i = 0; i < Effects; i++)
             {
-                systems[i] = effects[i].GetGameObject()!.GetComponent<ParticleSystem>()!;
-                trails[i] = effects[i].GetGameObject()!.GetComponentInChildren<TrailRenderer>()!;
+                effects[i].Stop();
+                effects[i].Play();
             }
-
-            void Managed()
-            {
-                for (var i = 0; i < Effects; i++)
-                {
-                    effects[i].Stop();
-                    effects[i].Play();
-                }
-            }
-
-            void Bare()
-            {
-                for (var i = 0; i < Effects; i++)
-                {
-                    systems[i].Stop();
-                    trails[i].Clear();
-                    systems[i].Play();
-                }
-            }
-
-            double ours = double.MaxValue, theirs = double.MaxValue;
-            for (var round = 0; round < 5; round++)
-            {
-                ours = Math.Min(ours, Measure.BestSecondsPerIteration(Managed, 500, rounds: 3, warmup: 1));
-                theirs = Math.Min(theirs, Measure.BestSecondsPerIteration(Bare, 500, rounds: 3, warmup: 1));
-            }
-            var bytes = Measure.BytesPerIteration(Managed, 500);
-            Console.WriteLine($"{Effects} effects through FightEffect: {ours * 1e6:0.00} us, {bytes:0} B allocated");
-            Console.WriteLine($"{Effects} bare particle systems:       {theirs * 1e6:0.00} us");
-            if (bytes > 0) Console.WriteLine("WARNING: playing effects allocates");
-            manager.ReleaseEffects();
-            return theirs / ours;
         }
-        finally
+
+        void Bare()
         {
-            try { Directory.Delete(root, recursive: true); }
-            catch (IOException) { }
+            for (var i = 0; i < Effects; i++)
+            {
+                systems[i].Stop();
+                trails[i].Clear();
+                systems[i].Play();
+            }
         }
+
+        double ours = double.MaxValue, theirs = double.MaxValue;
+        for (var round = 0; round < 5; round++)
+        {
+            ours = Math.Min(ours, Measure.BestSecondsPerIteration(Managed, 500, rounds: 3, warmup: 1));
+            theirs = Math.Min(theirs, Measure.BestSecondsPerIteration(Bare, 500, rounds: 3, warmup: 1));
+        }
+        var bytes = Measure.BytesPerIteration(Managed, 500);
+        Console.WriteLine($"{Effects} effects through FightEffect: {ours * 1e6:0.00} us, {bytes:0} B allocated");
+        Console.WriteLine($"{Effects} bare particle systems:       {theirs * 1e6:0.00} us");
+        if (bytes > 0) Console.WriteLine("WARNING: playing effects allocates");
+        manager.ReleaseEffects();
+        return theirs / ours;
     }
 
     private static void WriteBundle(string streaming)

@@ -32,92 +32,77 @@ public sealed class FightBenchmark : IBenchmark
 
     public double Run()
     {
-        var root = Directory.CreateTempSubdirectory("arena-fight-bench-").FullName;
-        var streaming = Path.Combine(root, "StreamingAssets");
-        Directory.CreateDirectory(streaming);
-        try
+        using var bench = new BenchWorld("arena-fight-bench-");
+        var streaming = bench.StreamingAssets;
+        var host = bench.Host;
+        GameContentTypes.RegisterAll();
+        WriteBundle(streaming);
+        ABResources.GetInstance().Init();
+        var pump = new Node(host.World.Scenes.PersistentScene, "loop").AddComponent<FramePump>();
+        var physicsStart = host.World.AddSystem(new PhysicsClock(starts: true));
+        var physicsEnd = host.World.AddSystem(new PhysicsClock(starts: false) { Partner = physicsStart });
+        host.World.GetOrAddSystem<PhysicsWorld>();
+
+        using var lua = new LuaState { Log = (_, m) => Console.Error.WriteLine(m) };
+        Arena.Game.LuaExports.Register(lua);
+        lua.DoString(Script, "=fight-bench");
+        var events = EventManager.GetInstance();
+        foreach (var name in new[] { EventNames.CALLBACK_BULLET_MEMBER_COLLISION, EventNames.CALLBACK_BULLET_OBSTACLE_COLLISION,
+                     EventNames.CALLBACK_BULLET_GROUND_OR_WALL_COLLISION, EventNames.CALLBACK_BULLET_OUTRANGE })
+            events.AddLuaFunc(name, lua.GetFunction(name));
+
+        var manager = FightManager.GetInstance();
+        using (var setup = lua.GetFunction("setup")!) setup.Call(manager);
+        var rng = new Random(7);
+        for (var i = 0; i < Members; i++)
         {
-            Define.Configure(RunProfile.Windows);
-            using var host = GameHost.CreateHeadless(new WorldOptions
-            {
-                Folders = new EngineFolders(streaming, Path.Combine(root, "data")),
-                LogToConsole = false,
-                LogToFile = false,
-            });
-            GameContentTypes.RegisterAll();
-            WriteBundle(streaming);
-            ABResources.GetInstance().Init();
-            var pump = new Node(host.World.Scenes.PersistentScene, "loop").AddComponent<FramePump>();
-            var physicsStart = host.World.AddSystem(new PhysicsClock(starts: true));
-            var physicsEnd = host.World.AddSystem(new PhysicsClock(starts: false) { Partner = physicsStart });
-            host.World.GetOrAddSystem<PhysicsWorld>();
-
-            using var lua = new LuaState { Log = (_, m) => Console.Error.WriteLine(m) };
-            Arena.Game.LuaExports.Register(lua);
-            lua.DoString(Script, "=fight-bench");
-            var events = EventManager.GetInstance();
-            foreach (var name in new[] { EventNames.CALLBACK_BULLET_MEMBER_COLLISION, EventNames.CALLBACK_BULLET_OBSTACLE_COLLISION,
-                         EventNames.CALLBACK_BULLET_GROUND_OR_WALL_COLLISION, EventNames.CALLBACK_BULLET_OUTRANGE })
-                events.AddLuaFunc(name, lua.GetFunction(name));
-
-            var manager = FightManager.GetInstance();
-            using (var setup = lua.GetFunction("setup")!) setup.Call(manager);
-            var rng = new Random(7);
-            for (var i = 0; i < Members; i++)
-            {
-                var m = manager.CreateFightMember(i + 1, "arena/walker", (i % 20 - 9.5f) * 3f, 0, (i / 20 - 4.5f) * 3f, 0, rng.Next(360), 0);
-                m.SetNpcFlag(true);
-            }
-            for (var i = 0; i < Obstacles; i++)
-                manager.CreateFightObstacle(5000 + i, "arena/rock", (i % 20 - 9.5f) * 3f + 1.5f, 0, (i / 20 - 4.5f) * 3f + 1.5f, 0, 0, 0);
-            var ground = new Node("ground") { Tag = "Ground", Position = new System.Numerics.Vector3(0, -1, 0) };
-            ground.AddComponent<BoxCollider>().Size = new System.Numerics.Vector3(200, 1, 200);
-
-            using (var fill = lua.GetFunction("fill")!) fill.Call(Bullets);
-            using var luaSeconds = lua.GetFunction("lua_seconds")!;
-            using var replaced = lua.GetFunction("replaced")!;
-
-            for (var i = 0; i < Warmup; i++) host.RunFrames(1);
-            luaSeconds.Invoke(out double luaBefore);
-            replaced.Invoke(out double replacedBefore);
-            physicsStart.Total = TimeSpan.Zero;
-            pump.Total = TimeSpan.Zero;
-            pump.Bytes = 0;
-            var times = new double[Frames];
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            var sw = new Stopwatch();
-            for (var i = 0; i < Frames; i++)
-            {
-                sw.Restart();
-                host.RunFrames(1);
-                times[i] = sw.Elapsed.TotalMilliseconds;
-            }
-            var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Frames;
-            luaSeconds.Invoke(out double luaAfter);
-            replaced.Invoke(out double replacedAfter);
-            GC.KeepAlive(physicsEnd);
-
-            Array.Sort(times);
-            var median = times[Frames / 2];
-            var mean = times.Average();
-            var total = times.Sum();
-            var physicsMs = physicsStart.Total.TotalMilliseconds;
-            var stepsMs = pump.Total.TotalMilliseconds;
-            var luaMs = (luaAfter - luaBefore) * 1000.0;
-            Console.WriteLine($"{Members} members, {Obstacles} obstacles, {manager.BulletDict.Count} bullets live at the end, {(replacedAfter - replacedBefore) / Frames:0.0} replaced per frame");
-            Console.WriteLine($"frame: median {median:0.000} ms, mean {mean:0.000} ms, {bytes:0} B/frame");
-            // Frames with bullets standing still allocate almost nothing: the bytes come from moving
-            // bodies in the physics step and from the bullets the callbacks fire.
-            Console.WriteLine($"of which in the frame steps: {pump.Bytes / (double)Frames:0} B/frame (the out-of-range callbacks' new bullets among them)");
-            Console.WriteLine($"shares: physics with contact dispatch {physicsMs / total:P0}, bullet and member frame steps {stepsMs / total:P0}, Lua callbacks (inside both, with the deletes and creations they make) {luaMs / total:P0}");
-            manager.Release();
-            return BudgetMs / median;
+            var m = manager.CreateFightMember(i + 1, "arena/walker", (i % 20 - 9.5f) * 3f, 0, (i / 20 - 4.5f) * 3f, 0, rng.Next(360), 0);
+            m.SetNpcFlag(true);
         }
-        finally
+        for (var i = 0; i < Obstacles; i++)
+            manager.CreateFightObstacle(5000 + i, "arena/rock", (i % 20 - 9.5f) * 3f + 1.5f, 0, (i / 20 - 4.5f) * 3f + 1.5f, 0, 0, 0);
+        var ground = new Node("ground") { Tag = "Ground", Position = new System.Numerics.Vector3(0, -1, 0) };
+        ground.AddComponent<BoxCollider>().Size = new System.Numerics.Vector3(200, 1, 200);
+
+        using (var fill = lua.GetFunction("fill")!) fill.Call(Bullets);
+        using var luaSeconds = lua.GetFunction("lua_seconds")!;
+        using var replaced = lua.GetFunction("replaced")!;
+
+        for (var i = 0; i < Warmup; i++) host.RunFrames(1);
+        luaSeconds.Invoke(out double luaBefore);
+        replaced.Invoke(out double replacedBefore);
+        physicsStart.Total = TimeSpan.Zero;
+        pump.Total = TimeSpan.Zero;
+        pump.Bytes = 0;
+        var times = new double[Frames];
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = new Stopwatch();
+        for (var i = 0; i < Frames; i++)
         {
-            try { Directory.Delete(root, recursive: true); }
-            catch (IOException) { }
+            sw.Restart();
+            host.RunFrames(1);
+            times[i] = sw.Elapsed.TotalMilliseconds;
         }
+        var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Frames;
+        luaSeconds.Invoke(out double luaAfter);
+        replaced.Invoke(out double replacedAfter);
+        GC.KeepAlive(physicsEnd);
+
+        Array.Sort(times);
+        var median = times[Frames / 2];
+        var mean = times.Average();
+        var total = times.Sum();
+        var physicsMs = physicsStart.Total.TotalMilliseconds;
+        var stepsMs = pump.Total.TotalMilliseconds;
+        var luaMs = (luaAfter - luaBefore) * 1000.0;
+        Console.WriteLine($"{Members} members, {Obstacles} obstacles, {manager.BulletDict.Count} bullets live at the end, {(replacedAfter - replacedBefore) / Frames:0.0} replaced per frame");
+        Console.WriteLine($"frame: median {median:0.000} ms, mean {mean:0.000} ms, {bytes:0} B/frame");
+        // Frames with bullets standing still allocate almost nothing: the bytes come from moving
+        // bodies in the physics step and from the bullets the callbacks fire.
+        Console.WriteLine($"of which in the frame steps: {pump.Bytes / (double)Frames:0} B/frame (the out-of-range callbacks' new bullets among them)");
+        Console.WriteLine($"shares: physics with contact dispatch {physicsMs / total:P0}, bullet and member frame steps {stepsMs / total:P0}, Lua callbacks (inside both, with the deletes and creations they make) {luaMs / total:P0}");
+        manager.Release();
+        return BudgetMs / median;
     }
 
     // Bullets start on a ring around the grid in five motion modes; each one that hits, lands or

@@ -31,115 +31,100 @@ public sealed class MembersBenchmark : IBenchmark
 
     public double Run()
     {
-        var root = Directory.CreateTempSubdirectory("arena-members-bench-").FullName;
-        var streaming = Path.Combine(root, "StreamingAssets");
-        Directory.CreateDirectory(streaming);
-        try
+        using var bench = new BenchWorld("arena-members-bench-");
+        var streaming = bench.StreamingAssets;
+        var host = bench.Host;
+        GameContentTypes.RegisterAll();
+        WriteBundle(streaming);
+        ABResources.GetInstance().Init();
+        new Node(host.World.Scenes.PersistentScene, "loop").AddComponent<FramePump>();
+
+        using var lua = new LuaState { Log = (_, m) => Console.Error.WriteLine(m) };
+        LuaExports.Register(lua);
+        lua.DoString("""
+            contacts, obstacles, arrivals = 0, 0, 0
+            function callback_member_member_collision(a, b) contacts = contacts + 1 end
+            function callback_member_obstacle_collision(a, b) obstacles = obstacles + 1 end
+            function callback_ai_move_target_finish(done, id) arrivals = arrivals + 1 end
+            """, "=members-bench");
+        var events = EventManager.GetInstance();
+        foreach (var name in new[] { EventNames.CALLBACK_MEMBER_MEMBER_COLLISION, EventNames.CALLBACK_MEMBER_OBSTACLE_COLLISION, EventNames.CALLBACK_AI_MOVE_TARGET_FINISH })
+            events.AddLuaFunc(name, lua.GetFunction(name));
+
+        var manager = FightManager.GetInstance();
+        var rng = new Random(42);
+        for (var i = 0; i < 40; i++)
+            manager.CreateFightObstacle(1000 + i, "mob/rock", rng.Next(-Grid / 2 + 2, Grid / 2 - 2), 0, rng.Next(-Grid / 2 + 2, Grid / 2 - 2), 0, 0, 0);
+        var nav = host.World.GetOrAddSystem<NavigationSystem>();
+        nav.AddGraph(new GridGraph(Grid, Grid) { ObstacleMask = Layers.GetMask(FightLayers.Obstacle) });
+        nav.Scan();
+
+        var members = new FightMember[Members];
+        var targets = new Vector3[Members * 4];
+        for (var i = 0; i < targets.Length; i++) targets[i] = new Vector3(rng.Next(-Grid / 2 + 1, Grid / 2 - 1), 0, rng.Next(-Grid / 2 + 1, Grid / 2 - 1));
+        for (var i = 0; i < Members; i++)
         {
-            Define.Configure(RunProfile.Windows);
-            using var host = GameHost.CreateHeadless(new WorldOptions
-            {
-                Folders = new EngineFolders(streaming, Path.Combine(root, "data")),
-                LogToConsole = false,
-                LogToFile = false,
-            });
-            GameContentTypes.RegisterAll();
-            WriteBundle(streaming);
-            ABResources.GetInstance().Init();
-            new Node(host.World.Scenes.PersistentScene, "loop").AddComponent<FramePump>();
-
-            using var lua = new LuaState { Log = (_, m) => Console.Error.WriteLine(m) };
-            LuaExports.Register(lua);
-            lua.DoString("""
-                contacts, obstacles, arrivals = 0, 0, 0
-                function callback_member_member_collision(a, b) contacts = contacts + 1 end
-                function callback_member_obstacle_collision(a, b) obstacles = obstacles + 1 end
-                function callback_ai_move_target_finish(done, id) arrivals = arrivals + 1 end
-                """, "=members-bench");
-            var events = EventManager.GetInstance();
-            foreach (var name in new[] { EventNames.CALLBACK_MEMBER_MEMBER_COLLISION, EventNames.CALLBACK_MEMBER_OBSTACLE_COLLISION, EventNames.CALLBACK_AI_MOVE_TARGET_FINISH })
-                events.AddLuaFunc(name, lua.GetFunction(name));
-
-            var manager = FightManager.GetInstance();
-            var rng = new Random(42);
-            for (var i = 0; i < 40; i++)
-                manager.CreateFightObstacle(1000 + i, "mob/rock", rng.Next(-Grid / 2 + 2, Grid / 2 - 2), 0, rng.Next(-Grid / 2 + 2, Grid / 2 - 2), 0, 0, 0);
-            var nav = host.World.GetOrAddSystem<NavigationSystem>();
-            nav.AddGraph(new GridGraph(Grid, Grid) { ObstacleMask = Layers.GetMask(FightLayers.Obstacle) });
-            nav.Scan();
-
-            var members = new FightMember[Members];
-            var targets = new Vector3[Members * 4];
-            for (var i = 0; i < targets.Length; i++) targets[i] = new Vector3(rng.Next(-Grid / 2 + 1, Grid / 2 - 1), 0, rng.Next(-Grid / 2 + 1, Grid / 2 - 1));
-            for (var i = 0; i < Members; i++)
-            {
-                var at = targets[(i * 3 + 1) % targets.Length];
-                var m = manager.CreateFightMember(i + 1, "mob/walker", at.X, 0, at.Z, 0, 0, 0);
-                m.SetNpcFlag(true);
-                m.SetSpeed(3f);
-                members[i] = m;
-            }
-            var turn = 0;
-            // Each member gets a new destination every 120 frames, spread over the frames.
-            void Steer()
-            {
-                turn++;
-                for (var i = turn % 120; i < Members; i += 120)
-                {
-                    var t = targets[(i + turn) % targets.Length];
-                    members[i].GotoPosition(t.X, 0, t.Z, null, false, true);
-                }
-            }
-            void Frame()
-            {
-                Steer();
-                host.RunFrames(1);
-            }
-
-            // The baseline's bare loop: what any step has to do at least.
-            var nodes = new Node[Members];
-            for (var i = 0; i < Members; i++) nodes[i] = members[i].GetGameObject()!;
-            var near = 0;
-            Action bare = () =>
-            {
-                for (var i = 0; i < nodes.Length; i++)
-                {
-                    var p = nodes[i].Position;
-                    if (Vector3.DistanceSquared(p, members[i].AiMoveTargetPos) < 0.04f) near++;
-                }
-            };
-
-            for (var i = 0; i < Frames; i++) Frame();
-            double ours = double.MaxValue, theirs = double.MaxValue, oursBytes = 0, theirsBytes = 0;
-            for (var round = 0; round < 3; round++)
-            {
-                var (ms, bytes) = Time(Frame);
-                ours = Math.Min(ours, ms);
-                oursBytes = bytes;
-
-                foreach (var m in members) m.SetFrameStep(false);
-                GameLoop.onUpdate += bare;
-                (ms, bytes) = Time(Frame);
-                theirs = Math.Min(theirs, ms);
-                theirsBytes = bytes;
-                GameLoop.onUpdate -= bare;
-                foreach (var m in members) m.SetFrameStep(true);
-            }
-            lua.DoString("print(contacts .. ' member contacts, ' .. obstacles .. ' obstacle contacts, ' .. arrivals .. ' arrivals relayed to Lua')", "=members-bench");
-            Console.WriteLine($"{Members} members, their steps:  {ours:0.000} ms/frame, {oursBytes:0} B/frame");
-            Console.WriteLine($"{Members} members, bare loop:    {theirs:0.000} ms/frame, {theirsBytes:0} B/frame (near {near})");
-            // Both sides run the same engine frame (physics, path search, Lua calls): what the
-            // baseline allocates is the world's, the difference is the members' steps'.
-            if (oursBytes > theirsBytes) Console.WriteLine("WARNING: the members' steps allocate");
-            else if (oursBytes > 0) Console.WriteLine($"note: {oursBytes:0} B/frame come from the world's frame itself (the bare loop's frames allocate {theirsBytes:0} B)");
-            manager.Release();
-            return theirs / ours;
+            var at = targets[(i * 3 + 1) % targets.Length];
+            var m = manager.CreateFightMember(i + 1, "mob/walker", at.X, 0, at.Z, 0, 0, 0);
+            m.SetNpcFlag(true);
+            m.SetSpeed(3f);
+            members[i] = m;
         }
-        finally
+        var turn = 0;
+        // Each member gets a new destination every 120 frames, spread over the frames.
+        void Steer()
         {
-            try { Directory.Delete(root, recursive: true); }
-            catch (IOException) { }
+            turn++;
+            for (var i = turn % 120; i < Members; i += 120)
+            {
+                var t = targets[(i + turn) % targets.Length];
+                members[i].GotoPosition(t.X, 0, t.Z, null, false, true);
+            }
         }
+        void Frame()
+        {
+            Steer();
+            host.RunFrames(1);
+        }
+
+        // The baseline's bare loop: what any step has to do at least.
+        var nodes = new Node[Members];
+        for (var i = 0; i < Members; i++) nodes[i] = members[i].GetGameObject()!;
+        var near = 0;
+        Action bare = () =>
+        {
+            for (var i = 0; i < nodes.Length; i++)
+            {
+                var p = nodes[i].Position;
+                if (Vector3.DistanceSquared(p, members[i].AiMoveTargetPos) < 0.04f) near++;
+            }
+        };
+
+        for (var i = 0; i < Frames; i++) Frame();
+        double ours = double.MaxValue, theirs = double.MaxValue, oursBytes = 0, theirsBytes = 0;
+        for (var round = 0; round < 3; round++)
+        {
+            var (ms, bytes) = Time(Frame);
+            ours = Math.Min(ours, ms);
+            oursBytes = bytes;
+
+            foreach (var m in members) m.SetFrameStep(false);
+            GameLoop.onUpdate += bare;
+            (ms, bytes) = Time(Frame);
+            theirs = Math.Min(theirs, ms);
+            theirsBytes = bytes;
+            GameLoop.onUpdate -= bare;
+            foreach (var m in members) m.SetFrameStep(true);
+        }
+        lua.DoString("print(contacts .. ' member contacts, ' .. obstacles .. ' obstacle contacts, ' .. arrivals .. ' arrivals relayed to Lua')", "=members-bench");
+        Console.WriteLine($"{Members} members, their steps:  {ours:0.000} ms/frame, {oursBytes:0} B/frame");
+        Console.WriteLine($"{Members} members, bare loop:    {theirs:0.000} ms/frame, {theirsBytes:0} B/frame (near {near})");
+        // Both sides run the same engine frame (physics, path search, Lua calls): what the
+        // baseline allocates is the world's, the difference is the members' steps'.
+        if (oursBytes > theirsBytes) Console.WriteLine("WARNING: the members' steps allocate");
+        else if (oursBytes > 0) Console.WriteLine($"note: {oursBytes:0} B/frame come from the world's frame itself (the bare loop's frames allocate {theirsBytes:0} B)");
+        manager.Release();
+        return theirs / ours;
     }
 
     private static (double Ms, double Bytes) Time(Action frame)

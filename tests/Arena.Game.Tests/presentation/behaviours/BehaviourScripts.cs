@@ -7,35 +7,13 @@ namespace Arena.Game.Tests.presentation.behaviours;
 /// <summary>A booted script state whose callbacks append what they receive to the global list "got", and animator helpers.</summary>
 internal static class BehaviourScripts
 {
-    public const string Recorder = """
-        got = {}
-        local function rec(tag, ...)
-          local parts = {}
-          for i = 1, select("#", ...) do
-            local v = select(i, ...)
-            if type(v) == "number" and v ~= math.floor(v) then v = string.format("%.2f", v) end
-            parts[#parts + 1] = tostring(v)
-          end
-          got[#got + 1] = tag .. ":" .. table.concat(parts, ",")
-        end
-        function callback_member_animation(...) rec("anim", ...) end
-        function callback_animator_state(...) rec("state", ...) end
-        function callback_roll_enter(...) rec("roll_enter", ...) end
-        function callback_roll_exit(...) rec("roll_exit", ...) end
-        function on_swing(...) rec("swing", ...) end
-        function callback_member_animation_alert(...) rec("alert", ...) end
-        """;
+    public static readonly string Recorder = ScriptRecorder.Source(roundFloats: true,
+        ("callback_member_animation", "anim"), ("callback_animator_state", "state"), ("callback_roll_enter", "roll_enter"),
+        ("callback_roll_exit", "roll_exit"), ("on_swing", "swing"), ("callback_member_animation_alert", "alert"));
 
-    public static BootFixture Boot()
-    {
-        var f = new BootFixture(true, ("myrequire.lua", Recorder), ("main.lua", ""));
-        f.Start();
-        f.RunFrames(1);
-        Assert.True(APP.GameInit);
-        return f;
-    }
+    public static BootFixture Boot() => ScriptRecorder.Boot(Recorder);
 
-    public static string Got(BootFixture f) => f.Eval("table.concat(got, '|')");
+    public static string Got(BootFixture f) => ScriptRecorder.Got(f);
 
     public static AnimationClip Clip(string name, float length, bool loop, params AnimationEvent[] events)
     {
