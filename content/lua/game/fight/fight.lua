@@ -96,6 +96,7 @@ local function start_wave(index)
         local ctrl = camera()
         local b = boss:GetPosition()
         local mark = world.mark(b.x, b.y + 4.5, b.z - 11, 5)
+        state.marks[#state.marks + 1] = mark
         if ctrl ~= nil and mark ~= nil then
           -- The hero's follow would pull the rig back every frame: it stops for the close-up,
           -- which ends by locking on the hero again.
@@ -115,6 +116,15 @@ local function start_wave(index)
   else
     hud.banner("第 " .. index .. " 波", 1.5)
   end
+end
+
+-- Starts wave `index` now, whatever the wave clock says (soak runs and benchmarks begin a fight
+-- at its busiest moment); the fight goes on from that wave as usual.
+function fight.begin_wave(index)
+  if not fight.running or state.over or stage.waves[index] == nil then return false end
+  state.pause = WAVE_PAUSE
+  start_wave(index)
+  return true
 end
 
 local function burst_coins(x, z, count)
@@ -270,7 +280,7 @@ function fight.start(stage_index, ended)
   stage = stages.get(stage_index)
   if stage == nil then error("no stage " .. tostring(stage_index)) end
   on_end = ended
-  state = { clock = 0, wave = 0, kills = 0, coins = 0, coins_flying = {}, effects = {}, hit_cooldown = 0,
+  state = { clock = 0, wave = 0, kills = 0, coins = 0, coins_flying = {}, effects = {}, marks = {}, hit_cooldown = 0,
     pause = 0.8, over = false, anim = "", moving = false }
   fight.running = true
   fm:SetGameState(1)
@@ -334,7 +344,13 @@ function fight.stop()
   monsters.reset()
   weapons.reset()
   fm:SetFullSceneWarning(0)
+  -- A close-up mark destroys itself a few seconds on; a fight left sooner takes it along.
+  for _, mark in ipairs(state.marks) do
+    if not IsNull(mark) then mark:Destroy() end
+  end
   fm:Release()
+  -- Nothing of the released fight stays reachable from the scripts until the next one starts.
+  state.marks, state.effects, state.coins_flying = {}, {}, {}
   hero, hero_node = nil, nil
   log("released")
 end
