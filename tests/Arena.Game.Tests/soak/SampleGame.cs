@@ -110,24 +110,6 @@ internal sealed class SampleGame : IDisposable
                 + $"loop effects {fm.loopEffectDict.Count}, coin pools {fm.coinPool.Count}, props {fm.propList.Count}, scenes {fm.SceneDict.Count}, bundle holds {fm.bundlesList.Count}");
     }
 
-    public string DebugTweens()
-    {
-        var sys = World.GetSystem<TweenSystem>()!;
-        var t = typeof(TweenSystem);
-        var cores = (Array)t.GetField("_cores", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(sys)!;
-        var count = (int)t.GetField("_count", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(sys)!;
-        var sb = new System.Text.StringBuilder();
-        for (var i = 0; i < count; i++)
-        {
-            var c = cores.GetValue(i)!;
-            var ct = c.GetType();
-            object? F(string n) => ct.GetField(n, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public)?.GetValue(c)
-                ?? ct.GetProperty(n, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)?.GetValue(c);
-            sb.Append($"[{F("Killed")} kind={F("Kind")} target={F("Target")} node={F("Node")} loops={F("Loops")} dur={F("Duration")} el={F("Elapsed")} playing={F("Playing")} complete={F("CompleteCallback")?.GetType().Name}:{(F("CompleteCallback") as Delegate)?.Method.DeclaringType?.Name}.{(F("CompleteCallback") as Delegate)?.Method.Name}]\n");
-        }
-        return sb.ToString();
-    }
-
     public void Dispose() => Test.Dispose();
 }
 

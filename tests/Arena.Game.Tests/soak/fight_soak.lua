@@ -9,9 +9,10 @@ local monsters = require("game.fight.monsters")
 local weapons = require("game.fight.weapons")
 local stages = require("game.stages")
 
-soak = { fights = 0, frame = 0, kills = 0, bolts = 0, coins = 0, problems = {} }
+soak = { fights = 0, frame = 0, kills = 0, bolts = 0, coins = 0, potions = 0, problems = {} }
 
 local HERO = 1
+local BOSS_FALLS = 6
 
 local function problem(text)
   soak.problems[#soak.problems + 1] = text
@@ -34,7 +35,8 @@ local function nearest_monster()
   return monsters.nearest(p.x, p.z)
 end
 
--- Every few frames a bolt at the nearest monster; every tenth frame a sword blow that may kill.
+-- Every few frames a bolt at the nearest monster; every tenth frame a sword blow that may kill;
+-- early on the boss falls.
 function soak.step()
   if not fight.running then return end
   soak.frame = soak.frame + 1
@@ -45,7 +47,19 @@ function soak.step()
     local t = brain.member:GetPosition()
     if weapons.fire(HERO, t.x, 0.8, t.z) ~= nil then soak.bolts = soak.bolts + 1 end
   end
-  if soak.frame % 10 == 0 then
+  if soak.frame == BOSS_FALLS then
+    -- The boss falls too: its coins, its potion, its aura stopped.
+    for boss_id, b in pairs(monsters.live) do
+      if b.boss then
+        local before = monsters.count
+        for _ = 1, b.hp do
+          weapons.swinging, weapons.hit_this_swing = 0.3, {}
+          fight.weapon_contact(HERO, boss_id)
+        end
+        soak.kills = soak.kills + (before - monsters.count)
+      end
+    end
+  elseif soak.frame % 10 == 2 then
     local before = monsters.count
     -- A swing's contact, then two more hits: small monsters fall, bosses take a few fights' worth.
     weapons.swinging = 0.3
