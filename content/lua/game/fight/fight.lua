@@ -401,9 +401,12 @@ function fight.stop()
     if not IsNull(mark) then mark:Destroy() end
   end
   -- What the manager's release leaves alive on purpose is the fight's to end: the boss's looping
-  -- aura and the bundles loaded up front.
+  -- aura, the bundles loaded up front and the camera's follow.
   if state.aura then fm:StopLoopEffect(BOSS_AURA, true); state.aura = false end
   for model in pairs(state.preloaded) do fm:UnloadBundle(model) end
+  -- The camera would go on following the hero's node, gone with the release, into the hall.
+  local ctrl = camera()
+  if ctrl ~= nil then ctrl:TimerClear() end
   fm:Release()
   -- Nothing of the released fight stays reachable from the scripts until the next one starts.
   state.marks, state.effects, state.coins_flying, state.props, state.preloaded = {}, {}, {}, {}, {}
