@@ -130,7 +130,7 @@ public sealed class GameBenchmark : IBenchmark
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{Frames} frames uncapped (fixed 1/60 s step): {fps:0.0} fps, median {times[Frames / 2]:0.00} ms, slowest {times[^1]:0.00} ms, {bytes / 1024:0} KiB allocated/frame"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"shares of the frame: scripts {scripts / total:P0}, game systems {systems / total:P0}, physics {physics / total:P0}, drawing {drawing / total:P0}, input and window {input / total:P0}"));
+            $"shares of the frame: scripts {scripts / total:P0}, game systems {systems / total:P0}, physics {physics / total:P0}, drawing with the present {drawing / total:P0}, input and window {input / total:P0}"));
         // Scripts: update_game and every callback, wherever raised; physics: the physics steps
         // less the contact callbacks' script time; game systems: the rest of the world's frame
         // (fight objects' steps, tweens, animation, navigation, UI, camera).
