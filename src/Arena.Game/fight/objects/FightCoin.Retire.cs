@@ -7,6 +7,8 @@ public sealed partial class FightCoin
     // One entry per Initialize: each took a hold of the model's bundle.
     private readonly List<string> _heldBundles = new(1);
 
+    private bool _retired;
+
     /// <summary>
     /// The end of a coin whose pool the fight manager forgets at a fight's release: back to the
     /// pool state as <see cref="Dispose"/> does, then its node destroyed and its bundle holds given
@@ -15,6 +17,7 @@ public sealed partial class FightCoin
     /// </summary>
     internal void Retire()
     {
+        _retired = true;
         Dispose();
         if (coin is { IsAlive: true } node) node.Destroy();
         FightCoinTemplate.ReleaseHolds(_heldBundles);

@@ -108,5 +108,10 @@ public sealed class CoinPoolTests : IDisposable
         // The pooled pair and the loose coin: three pickup trees gone, none left hidden.
         Assert.True(live - _w.World.LiveNodeCount >= 3, $"{live} nodes before the release, {_w.World.LiveNodeCount} after");
         Assert.Equal(0, GameLoop.Update.Count);
+
+        // A script that kept a coin cannot bring it back: it stays free, with no step.
+        _w.Do("a:ReInit(1, 0, 1, 0, 0, 0)");
+        Assert.Equal("true", _w.Eval("a:CheckIsFree()"));
+        Assert.Equal(0, GameLoop.Update.Count);
     }
 }
