@@ -27,6 +27,7 @@ public sealed partial class Node : EngineObject
         Scene = scene;
         scene.AddRoot(this);
         _activeInHierarchy = true;
+        World.LiveNodeCount++;
     }
 
     /// <summary>Creates a node under <paramref name="parent"/>, with an identity local pose.</summary>
@@ -40,6 +41,7 @@ public sealed partial class Node : EngineObject
         parent._children.Add(this);
         _activeInHierarchy = parent._activeInHierarchy;
         MarkTransformDirty();
+        World.LiveNodeCount++;
     }
 
     public World World { get; }
@@ -222,6 +224,7 @@ public sealed partial class Node : EngineObject
         }
         _children.Clear();
         DestroyComponents();
+        if (IsAlive) World.LiveNodeCount--;
         MarkDestroyed();
         _activeInHierarchy = false;
     }

@@ -58,6 +58,17 @@ public static class GameLoop
     public static event Action onApplicationQuit { add => ApplicationQuit.Add(value); remove => ApplicationQuit.Remove(value); }
 #pragma warning restore IDE1006
 
+    /// <summary>Handlers subscribed to the current world's hooks, all ten together (leak checks: plain objects unsubscribe when they go).</summary>
+    public static int SubscriberCount
+    {
+        get
+        {
+            var h = Current.Value;
+            return h.Start.Count + h.Enable.Count + h.Disable.Count + h.Update.Count + h.FixedUpdate.Count + h.LateUpdate.Count
+                + h.Destroy.Count + h.ApplicationFocus.Count + h.ApplicationPause.Count + h.ApplicationQuit.Count;
+        }
+    }
+
     /// <summary>Raises the per-frame hook (also used by the launcher scene before the boot component exists).</summary>
     public static void RaiseUpdate() => Update.Raise();
 

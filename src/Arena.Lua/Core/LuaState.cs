@@ -85,6 +85,9 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal ObjectTable Objects { get; }
 
+    /// <summary>C# objects the scripts can still reach (one per object, however many userdata point at it); after a full Lua collection, what the scripts really keep.</summary>
+    public int ObjectCount => _disposed ? 0 : Objects.Count;
+
     internal int Id => _id;
 
     /// <summary>The state that owns a host function being called (its first upvalue carries the id).</summary>

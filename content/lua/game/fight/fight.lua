@@ -14,6 +14,9 @@ local MAP = "Map"
 local FIRST_OBSTACLE = 300
 local WAVE_PAUSE = 1.6
 local HIT_COOLDOWN = 0.8
+local BOSS_AURA = "effect/aura_loop"
+local BOSS_DROP = "pickup/potion"
+local POTION_HEAL = 5
 
 local fm, stage, hero, hero_node, on_end
 local state = {}
@@ -96,6 +99,7 @@ local function start_wave(index)
         local ctrl = camera()
         local b = boss:GetPosition()
         local mark = world.mark(b.x, b.y + 4.5, b.z - 11, 5)
+        state.marks[#state.marks + 1] = mark
         if ctrl ~= nil and mark ~= nil then
           -- The hero's follow would pull the rig back every frame: it stops for the close-up,
           -- which ends by locking on the hero again.
@@ -109,12 +113,26 @@ local function start_wave(index)
         boss:AddShake(0.25, 0.25, 0.5, 14)
         boss:AddScale(1.9, 1.9, 1.9, 0.25, "")
         boss:PlaySequence()
+        -- The aura follows the boss; it is the fight's to stop (a looping effect outlives a release).
+        local aura = fm:CreateLoopEffect(BOSS_AURA, b.x, 0.1, b.z, 0, 0, 0)
+        local boss_node = boss:GetGameObject()
+        if aura ~= nil and boss_node ~= nil and aura:GetGameObject() ~= nil then aura:SetParent(boss_node) end
+        state.aura = aura ~= nil
         log("boss close-up on " .. id)
       end
     end
   else
     hud.banner("第 " .. index .. " 波", 1.5)
   end
+end
+
+-- Starts wave `index` now, whatever the wave clock says (soak runs and benchmarks begin a fight
+-- at its busiest moment); the fight goes on from that wave as usual.
+function fight.begin_wave(index)
+  if not fight.running or state.over or stage.waves[index] == nil then return false end
+  state.pause = WAVE_PAUSE
+  start_wave(index)
+  return true
 end
 
 local function burst_coins(x, z, count)
@@ -135,7 +153,17 @@ local function kill(id, brain)
   audio.sound("explosion")
   local data = stages.load()
   burst_coins(p.x, p.z, brain.boss and (data.boss_coins or 12) or (data.coins_per_kill or 3))
-  if brain.boss then fm:CameraShake(0.4, 0.4, 0, 0.6, 10, 90, true) end
+  if brain.boss then
+    fm:CameraShake(0.4, 0.4, 0, 0.6, 10, 90, true)
+    if state.aura then fm:StopLoopEffect(BOSS_AURA, true); state.aura = false end
+    -- The boss leaves a potion behind that hops, then flies to the hero and heals it.
+    local potion = fm:CreateFightProp(BOSS_DROP, p.x, 0.3, p.z)
+    if potion ~= nil then
+      potion:DoJump(0, 0, 0.6, 0.5, 1.5)
+      potion:MoveToTarget(hero_node, 0, 0.8, 0, 0.5)
+      state.props[#state.props + 1] = potion
+    end
+  end
   monsters.remove(fm, id)
   state.kills = state.kills + 1
   print("member killed " .. id)
@@ -252,6 +280,29 @@ local function collect_coins()
   end
 end
 
+-- A prop moves only when told to: one step a frame, and a potion that reached the hero heals it.
+local function collect_props()
+  for i = #state.props, 1, -1 do
+    local prop = state.props[i]
+    prop:Update()
+    local node = prop:GetGameObject()
+    if node == nil or IsNull(node) then
+      table.remove(state.props, i)
+    elseif hero_node ~= nil then
+      local a, b = node.position, hero_node.position
+      if (a.x - b.x) ^ 2 + (a.z - b.z) ^ 2 < 1 then
+        prop:Dispose()
+        table.remove(state.props, i)
+        if not state.over then
+          state.hp = math.min(state.hp + POTION_HEAL, state.max_hp)
+          hud.health(state.hp, state.max_hp)
+          log("potion taken, health " .. state.hp)
+        end
+      end
+    end
+  end
+end
+
 local function finish(won)
   state.over = true
   state.won = won
@@ -270,10 +321,20 @@ function fight.start(stage_index, ended)
   stage = stages.get(stage_index)
   if stage == nil then error("no stage " .. tostring(stage_index)) end
   on_end = ended
-  state = { clock = 0, wave = 0, kills = 0, coins = 0, coins_flying = {}, effects = {}, hit_cooldown = 0,
+  state = { clock = 0, wave = 0, kills = 0, coins = 0, coins_flying = {}, effects = {}, marks = {}, props = {}, preloaded = {}, hit_cooldown = 0,
     pause = 0.8, over = false, anim = "", moving = false }
   fight.running = true
   fm:SetGameState(1)
+  -- The stage's monsters are loaded up front, so a wave does not wait for its bundle; the holds are
+  -- the fight's own and go back at its end (the manager's release leaves them).
+  for _, wave in ipairs(stage.waves) do
+    for _, group in ipairs(wave.monsters) do
+      if not state.preloaded[group.model] then
+        state.preloaded[group.model] = true
+        fm:LoadBundle(group.model)
+      end
+    end
+  end
   lay_map()
   make_hero()
   follow_hero()
@@ -294,6 +355,7 @@ function fight.update(dt)
     if state.clock >= item.dies then item.effect:Remove(); table.remove(state.effects, i) end
   end
   collect_coins()
+  collect_props()
   if state.over then return end
   state.hit_cooldown = state.hit_cooldown - dt
   weapons.update(hero, dt, HERO, state.reach + 1.2, sword_hit)
@@ -334,7 +396,20 @@ function fight.stop()
   monsters.reset()
   weapons.reset()
   fm:SetFullSceneWarning(0)
+  -- A close-up mark destroys itself a few seconds on; a fight left sooner takes it along.
+  for _, mark in ipairs(state.marks) do
+    if not IsNull(mark) then mark:Destroy() end
+  end
+  -- What the manager's release leaves alive on purpose is the fight's to end: the boss's looping
+  -- aura, the bundles loaded up front and the camera's follow.
+  if state.aura then fm:StopLoopEffect(BOSS_AURA, true); state.aura = false end
+  for model in pairs(state.preloaded) do fm:UnloadBundle(model) end
+  -- The camera would go on following the hero's node, gone with the release, into the hall.
+  local ctrl = camera()
+  if ctrl ~= nil then ctrl:TimerClear() end
   fm:Release()
+  -- Nothing of the released fight stays reachable from the scripts until the next one starts.
+  state.marks, state.effects, state.coins_flying, state.props, state.preloaded = {}, {}, {}, {}, {}
   hero, hero_node = nil, nil
   log("released")
 end

@@ -6,7 +6,7 @@ namespace Arena.Game;
 /// the start of the next advance; at most one active timer per id survives an advance. Timer
 /// objects are pooled, so a warm scheduler allocates nothing.
 /// </summary>
-public sealed class TimerSpawnHelp
+public sealed partial class TimerSpawnHelp
 {
     public readonly List<TimerSpawn> Timehelp = new();
     public readonly List<TimerSpawn> mAddtime = new();

@@ -30,18 +30,32 @@ public sealed partial class FightManager
         return coin;
     }
 
+    /// <summary>Every coin made in this fight, pooled or not: the release retires them all.</summary>
+    private readonly List<FightCoin> _fightCoins = new();
+
     /// <summary>A new coin with the next id, in no pool.</summary>
     public FightCoin CreateFightCoinModel(string game_model, float x, float y, float z, float face_x, float face_y, float face_z)
     {
         var coin = new FightCoin();
         coin.Initialize(game_model ?? string.Empty, x, y, z, face_x, face_y, face_z);
         coin.SetId(NextCoinId());
+        _fightCoins.Add(coin);
         return coin;
     }
 
+    /// <summary>
+    /// Every coin goes back to the pool state (its <c>Dispose</c>) and the pools are forgotten, as
+    /// a release is meant to; then the coins, pooled or made outside a pool, are retired: their
+    /// hidden nodes destroyed and their bundle holds given back. A forgotten pool is never drawn
+    /// from again, so keeping them only made every fight leave its coins behind.
+    /// </summary>
     partial void ReleaseCoins()
     {
         foreach (var pool in coinPool.Values.ToArray()) DisposeList(pool, CoinKind);
         coinPool.Clear();
+        if (_fightCoins.Count == 0) return;
+        var coins = _fightCoins.ToArray();
+        _fightCoins.Clear();
+        foreach (var coin in coins) Guard(CoinKind, coin.id, coin.Retire);
     }
 }

@@ -13,12 +13,20 @@ public sealed partial class FightManager
 
     private bool _hallBundleHeld;
 
-    /// <summary>Loads the hall's bundle and the bundle of the map paths' first segment, ahead of <see cref="InitSandbox"/>.</summary>
+    /// <summary>Map bundles held for the hall, each once for the life of the manager.</summary>
+    private readonly HashSet<string> _hallMapBundles = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Loads the hall's bundle and the bundle of the map paths' first segment, ahead of
+    /// <see cref="InitSandbox"/>. Each is held once however often the hall is opened: nothing
+    /// releases these holds, so one per opening would keep the count climbing for the whole run.
+    /// </summary>
     public void InitHallUICtrl(string map_path_list)
     {
         if (string.IsNullOrEmpty(map_path_list)) return;
         HoldHallBundle();
-        ABResources.GetInstance().LoadBundle(AssetBundleHelper.StringToAB(StringHelper.GetSplitAB(map_path_list)), false);
+        var map = AssetBundleHelper.StringToAB(StringHelper.GetSplitAB(map_path_list));
+        if (_hallMapBundles.Add(map)) ABResources.GetInstance().LoadBundle(map, false);
     }
 
     /// <summary>

@@ -14,6 +14,18 @@ public sealed partial class FightManager
         return prop;
     }
 
-    // The props are only forgotten, not disposed: scripts that kept one may still show it.
-    partial void ReleaseProps() => propList.Clear();
+    /// <summary>
+    /// Forgets the props and retires them: each is hidden and freed as its <c>Dispose</c> does, its
+    /// node destroyed and its bundle hold given back. Only forgotten, a prop stayed in the scene
+    /// and kept its bundle loaded into every later fight, with nothing left to reach it by.
+    /// </summary>
+    partial void ReleaseProps()
+    {
+        if (propList.Count == 0) return;
+        var props = propList.ToArray();
+        propList.Clear();
+        for (var i = 0; i < props.Length; i++) Guard(PropKind, i, props[i].Retire);
+    }
+
+    private const string PropKind = "prop";
 }

@@ -76,7 +76,8 @@ public sealed partial class FightCoin : IDisposable
     public void Initialize(string game_model, float x, float y, float z, float face_x, float face_y, float face_z)
     {
         game_model ??= string.Empty;
-        var node = FightCoinTemplate.Instantiate(game_model, new Vector3(x, y, z));
+        var node = FightCoinTemplate.Instantiate(game_model, new Vector3(x, y, z), out var held);
+        _heldBundles.Add(held);
         if (node is null)
         {
             Debug.LogError("Fightcoin.Initialize: game_model:" + game_model + " 为空");
@@ -93,6 +94,9 @@ public sealed partial class FightCoin : IDisposable
     /// <summary>Takes the coin out of the pool again at a new place and facing.</summary>
     public void ReInit(float x, float y, float z, float face_x, float face_y, float face_z)
     {
+        // A retired coin has no node to show and no pool to come back to: taking it out again
+        // would only subscribe a step that moves nothing.
+        if (_retired) return;
         Subscribe();
         isFree = false;
         if (coin is not { IsAlive: true } node) return;

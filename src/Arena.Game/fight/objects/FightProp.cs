@@ -49,7 +49,8 @@ public sealed partial class FightProp : IDisposable
     public void Initialize(string game_model, float x, float y, float z)
     {
         game_model ??= string.Empty;
-        var node = FightCoinTemplate.Instantiate(game_model, new Vector3(x, y, z));
+        var node = FightCoinTemplate.Instantiate(game_model, new Vector3(x, y, z), out var held);
+        _heldBundles.Add(held);
         if (node is null)
         {
             Debug.LogError("FightProp.Initialize: game_model:" + game_model + " 为空");

@@ -82,4 +82,36 @@ public sealed class CoinPoolTests : IDisposable
         Assert.Equal("0.0,0.0,0.0", _w.Eval("(function(p) return p.x .. ',' .. p.y .. ',' .. p.z end)(broken:GetPosition())"));
         Assert.Equal(0, GameLoop.Update.Count);
     }
+
+    [Fact]
+    public void Release_RetiresEveryCoinOfTheFight_PooledOrNot_DestroyingItsNodeAndGivingBackItsHold()
+    {
+        _w.RunScript("""
+            local fm = APP.FightManager
+            a = fm:CreateFightCoin("pickup/coin", 0, 0, 0, 0, 0, 0)
+            b = fm:CreateFightCoin("pickup/coin", 1, 0, 0, 0, 0, 0)
+            b:Dispose()
+            again = fm:CreateFightCoin("pickup/coin", 2, 0, 0, 0, 0, 0)
+            loose = fm:CreateFightCoinModel("pickup/gem", 3, 0, 0, 0, 0, 0)
+            """);
+        var nodes = _w.Fight.coinPool["pickup/coin"].Select(c => c.coin!).ToList();
+        Assert.Equal(2, nodes.Count);
+        Assert.Equal(3, _w.Holds("pickup.ab"));
+        var live = _w.World.LiveNodeCount;
+
+        _w.Fight.Release();
+
+        Assert.All(nodes, n => Assert.False(n.IsAlive));
+        Assert.Equal(0, _w.Holds("pickup.ab"));
+        Assert.Equal("true", _w.Eval("IsNull(a:GetGameObject()) and IsNull(loose:GetGameObject())"));
+        Assert.Equal("true", _w.Eval("a:CheckIsFree() and loose:CheckIsFree()"));
+        // The pooled pair and the loose coin: three pickup trees gone, none left hidden.
+        Assert.True(live - _w.World.LiveNodeCount >= 3, $"{live} nodes before the release, {_w.World.LiveNodeCount} after");
+        Assert.Equal(0, GameLoop.Update.Count);
+
+        // A script that kept a coin cannot bring it back: it stays free, with no step.
+        _w.Do("a:ReInit(1, 0, 1, 0, 0, 0)");
+        Assert.Equal("true", _w.Eval("a:CheckIsFree()"));
+        Assert.Equal(0, GameLoop.Update.Count);
+    }
 }

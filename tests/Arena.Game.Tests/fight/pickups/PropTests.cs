@@ -62,19 +62,24 @@ public sealed class PropTests : IDisposable
     }
 
     [Fact]
-    public void Release_ForgetsThePropsWithoutDisposingThem()
+    public void Release_ForgetsTheProps_DestroysTheirNodes_AndGivesBackTheirBundleHolds()
     {
         _w.RunScript("""
             potion = APP.FightManager:CreateFightProp("pickup/potion", 0, 0, 0)
+            gem = APP.FightManager:CreateFightProp("pickup/gem", 1, 0, 0)
             missing = APP.FightManager:CreateFightProp("pickup/nothing", 0, 0, 0)
             """);
         var prop = _w.Fight.propList[0];
+        Assert.Equal(3, _w.Holds("pickup.ab"));
 
         _w.Fight.Release();
 
         Assert.Empty(_w.Fight.propList);
-        Assert.False(prop.isFree);
-        Assert.True(prop.prop!.ActiveSelf);
+        Assert.True(prop.isFree);
+        Assert.False(prop.prop!.IsAlive);
+        Assert.Equal("true", _w.Eval("IsNull(potion:GetGameObject())"));
+        // The missing template's load took a hold too, and gave it back with the others.
+        Assert.Equal(0, _w.Holds("pickup.ab"));
         Assert.Contains(_w.Errors, e => e == "FightProp.Initialize: game_model:pickup/nothing 为空");
         Assert.Equal("nil", _w.Eval("missing:GetGameObject()"));
     }

@@ -41,4 +41,17 @@ public sealed class UiUtilityTests : IDisposable
 
         Assert.Equal(1, _w.Holds("character.ab"));
     }
+
+    [Fact]
+    public void InitHallUICtrl_CalledEachTimeTheHallOpens_HoldsEachBundleOnce()
+    {
+        _w.RunScript("""
+            for _ = 1, 3 do APP.FightManager:InitHallUICtrl('character/hero') end
+            APP.FightManager:InitHallUICtrl('pickup/coin')
+            """);
+
+        Assert.Equal(1, _w.Holds("character.ab"));
+        Assert.Equal(1, _w.Holds("pickup.ab"));
+        Assert.Equal(1, _w.Holds("ui_object.ab"));
+    }
 }
