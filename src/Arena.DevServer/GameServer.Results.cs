@@ -36,7 +36,7 @@ public sealed partial class GameServer
             if (!_sessions.ContainsKey(session)) Log.Write("reconnect with a session this server did not hand out: not a session for results");
             return;
         }
-        var player = PlayerName(data?["player"]);
+        var player = PlayerName((data as JsonObject)?["player"]);
         _sessions[session] = player;
         Log.Write($"session opened for player {player}");
     }
@@ -57,7 +57,7 @@ public sealed partial class GameServer
     {
         Log.Write($"result rejected ({reason}): nothing stored");
         var reply = new JsonObject { ["reason"] = reason };
-        if (data?["fight"] is JsonValue fight && fight.TryGetValue<string>(out var id) && id.Length <= 64) reply["fight"] = id;
+        if ((data as JsonObject)?["fight"] is JsonValue fight && fight.TryGetValue<string>(out var id) && id.Length <= 64) reply["fight"] = id;
         return Body("Result", 1, reply);
     }
 

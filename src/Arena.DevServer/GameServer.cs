@@ -138,8 +138,31 @@ public sealed partial class GameServer
         JsonObject? request = null;
         try { request = JsonNode.Parse(body) as JsonObject; }
         catch (JsonException) { }
-        var op = request?["F"]?.GetValue<string>() ?? "Echo";
+        string op;
+        try
+        {
+            op = request?["F"]?.GetValue<string>() ?? "Echo";
+        }
+        catch (InvalidOperationException)
+        {
+            op = "Echo";
+        }
         var data = request?["D"];
+        try
+        {
+            return await Answer(socket, op, data, session, proId, aborted).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        {
+            // Data of the wrong shape (an array where an object belongs, text for a number): refused, not a dropped connection.
+            Log.Write($"request {proId} ({op}) rejected (malformed data): nothing done");
+            await SendText(socket, Reply(Body(op, 1, new JsonObject { ["reason"] = "malformed data" }), proId), aborted).ConfigureAwait(false);
+            return true;
+        }
+    }
+
+    private async Task<bool> Answer(WebSocket socket, string op, JsonNode? data, string session, int proId, CancellationToken aborted)
+    {
         switch (op)
         {
             case "Auth":
