@@ -76,8 +76,21 @@ public sealed class EmbeddedServers : IDisposable
             StageTable = contentFolder is null ? null : Path.Combine(contentFolder, "config", "stages", "stages.json"),
         };
         options.Routes.Add(UpdateServer.Routes(new UpdateServerOptions { ConfigFile = config, PackageFolder = packages }));
-        options.Routes.Add(LogServer.Routes(new EventLogStore(serverData is null ? null : Path.Combine(serverData, EventLogStore.FileName)), logs));
-        var host = Task.Run(() => DevServerHost.StartAsync(options));
+        // The stores open on the worker too: an unusable data folder is reported where the world fails on it.
+        var host = Task.Run(async () =>
+        {
+            var records = new EventLogStore(serverData is null ? null : Path.Combine(serverData, EventLogStore.FileName));
+            options.Routes.Add(LogServer.Routes(records, logs));
+            try
+            {
+                return await DevServerHost.StartAsync(options).ConfigureAwait(false);
+            }
+            catch
+            {
+                records.Dispose();
+                throw;
+            }
+        });
         return new PendingServers(contentFolder, packages, logs, host);
     }
 

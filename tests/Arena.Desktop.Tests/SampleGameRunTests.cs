@@ -29,11 +29,12 @@ public sealed class SampleGameRunTests : IDisposable
     private const string BoardCheck = """
 
         -- Scripted check (not while the bot plays): once the hall shows a fetched (or failed) board,
-        -- log its lines and quit.
+        -- log its lines and quit, with no request of the game's left in flight.
         require("game.app").after_update = function(a)
           if require("game.bot").enabled then return end
           local board = require("game.leaderboard")
-          if a.screen == "hall" and (board.state == "ready" or board.state == "offline") then
+          local idle = a.online_settled() and require("game.services.services").http_url == nil
+          if a.screen == "hall" and idle and (board.state == "ready" or board.state == "offline") then
             local view = require("game.hall").view
             print("board shown: " .. view:GetChild("board"):GetChild("board_lines").Text)
             MiddleApi.GetInstance():GameOver()

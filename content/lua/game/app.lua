@@ -97,9 +97,10 @@ function app.back()
   end
 end
 
--- True once every finished fight was answered by the game server (or the game is offline).
+-- True once every finished fight was answered by the game server (or the game is offline) and
+-- the board fetched after it arrived: nothing of the game's is left in flight.
 function app.online_settled()
-  return online.settled()
+  return online.settled() and not leaderboard.busy()
 end
 
 -- The leaderboard side of the game: the player's name and the board's length from the

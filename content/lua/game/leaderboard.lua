@@ -75,6 +75,11 @@ function leaderboard.http_error(text)
   return true
 end
 
+-- True while a fetch waits for its answer.
+function leaderboard.busy()
+  return leaderboard.url ~= nil
+end
+
 -- The entries of a stage (best first), or nil before a board arrived.
 function leaderboard.of(stage_id)
   if leaderboard.state ~= "ready" then return nil end
