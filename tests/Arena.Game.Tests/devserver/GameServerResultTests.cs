@@ -155,6 +155,19 @@ public sealed class GameServerResultTests : IAsyncLifetime
         Assert.DoesNotContain(_server.Log.Lines, l => l.Contains(client.Session, StringComparison.Ordinal) || l.Contains(ClientToken, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task DataOfTheWrongShape_IsRefusedWithAReply_AndTheSessionGoesOn()
+    {
+        await using var client = await Client();
+
+        var reply = await client.Send("""{"F":"Auth","D":{"fail":"yes","player":["not","a","name"]}}""");
+
+        Assert.Equal((1, "malformed data"), ((int)reply["E"]!, (string)reply["D"]!["reason"]!));
+        Assert.Contains(_server.Log.Lines, l => l.Contains("(Auth) rejected (malformed data)", StringComparison.Ordinal));
+        await client.Auth("p");
+        Assert.Equal(0, (int)(await client.Send(ResultBody("after")))["E"]!);
+    }
+
     [Theory]
     [InlineData("?top=0", HttpStatusCode.BadRequest)]
     [InlineData("?top=51", HttpStatusCode.BadRequest)]
