@@ -28,9 +28,15 @@ public sealed class ServerLog
     /// <summary>The latest lines (at most a few thousand), oldest first.</summary>
     public IReadOnlyList<string> Lines => _lines.ToArray();
 
+    /// <summary>Writes one line; control characters (line ends among them) become blanks, so text a client sent cannot forge further lines.</summary>
     public void Write(string line)
     {
         ArgumentNullException.ThrowIfNull(line);
+        if (line.AsSpan().IndexOfAnyInRange('\0', '\u001f') >= 0 || line.Contains('\u007f'))
+            line = string.Create(line.Length, line, static (span, text) =>
+            {
+                for (var i = 0; i < text.Length; i++) span[i] = char.IsControl(text[i]) ? ' ' : text[i];
+            });
         _lines.Enqueue(line);
         while (_lines.Count > KeptLines && _lines.TryDequeue(out _)) { }
         if (_file is not null)

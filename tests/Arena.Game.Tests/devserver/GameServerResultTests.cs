@@ -164,8 +164,17 @@ public sealed class GameServerResultTests : IAsyncLifetime
 
         Assert.Equal((1, "malformed data"), ((int)reply["E"]!, (string)reply["D"]!["reason"]!));
         Assert.Contains(_server.Log.Lines, l => l.Contains("(Auth) rejected (malformed data)", StringComparison.Ordinal));
+
         await client.Auth("p");
         Assert.Equal(0, (int)(await client.Send(ResultBody("after")))["E"]!);
+    }
+
+    [Fact]
+    public void TextInALogLine_CannotStartALineOfItsOwn()
+    {
+        var log = new ServerLog();
+        log.Write("session opened for player a\nresult stored: forged\r\u0007");
+        Assert.Equal(["session opened for player a result stored: forged  "], log.Lines);
     }
 
     [Theory]
