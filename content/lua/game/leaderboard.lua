@@ -3,7 +3,8 @@
 -- "offline" line and a log line, never an error.
 local net = require("game.net")
 
-local leaderboard = { state = "idle", stages = {}, top = 5, url = nil, reason = nil, on_changed = nil }
+-- url: the address asked last; pending: fetches still waiting for their answer.
+local leaderboard = { state = "idle", stages = {}, top = 5, url = nil, pending = 0, reason = nil, on_changed = nil }
 
 local function changed()
   if leaderboard.on_changed ~= nil then leaderboard.on_changed() end
@@ -12,7 +13,6 @@ end
 local function offline(reason)
   leaderboard.state = "offline"
   leaderboard.reason = reason
-  leaderboard.url = nil
   print("leaderboard: offline (" .. reason .. ")")
   changed()
 end
@@ -27,21 +27,25 @@ function leaderboard.fetch(address)
   leaderboard.url = url
   if leaderboard.state ~= "ready" then leaderboard.state = "loading" end
   local ok, err = pcall(function() APP.HttpClent:GetContentAsync(url) end)
-  if not ok then offline(tostring(err)) end
+  if ok then
+    leaderboard.pending = leaderboard.pending + 1
+  else
+    offline(tostring(err))
+  end
 end
 
--- Keeps the board of a reply; false when the text is no leaderboard.
-local function take(text)
-  local ok, reply = pcall(cjson.decode, text)
-  if not ok or type(reply) ~= "table" or type(reply.leaderboard) ~= "table" then return false end
+-- Keeps the board of a reply (the decoded text); false when it is no leaderboard.
+local function take(reply)
+  if type(reply) ~= "table" or type(reply.leaderboard) ~= "table" then return false end
   local stages, results = {}, 0
   for _, stage in ipairs(reply.leaderboard) do
     if type(stage) == "table" and type(stage.entries) == "table" then
       local entries = {}
       for _, e in ipairs(stage.entries) do
         if type(e) == "table" then
-          entries[#entries + 1] = { rank = tonumber(e.rank) or #entries + 1, player = tostring(e.player),
-            score = tonumber(e.score) or 0, coins = tonumber(e.coins) or 0, seconds = tonumber(e.seconds) or 0, won = e.won == true }
+          entries[#entries + 1] = { rank = math.floor(tonumber(e.rank) or #entries + 1), player = tostring(e.player),
+            score = math.floor(tonumber(e.score) or 0), coins = math.floor(tonumber(e.coins) or 0),
+            seconds = tonumber(e.seconds) or 0, won = e.won == true }
         end
       end
       stages[tostring(stage.stage)] = entries
@@ -54,21 +58,31 @@ local function take(text)
   end
   leaderboard.stages = stages
   leaderboard.state = "ready"
-  leaderboard.url = nil
   print(string.format("leaderboard fetched: %d results", results))
   changed()
   return true
 end
 
+-- A board, or the server's {"error": reason} for the board query.
 function leaderboard.http_reply(text)
-  if leaderboard.url == nil then return false end
-  return take(text)
+  if leaderboard.pending == 0 then return false end
+  local ok, reply = pcall(cjson.decode, text)
+  if not ok then return false end
+  if type(reply) == "table" and type(reply.error) == "string" and reply.leaderboard == nil then
+    leaderboard.pending = leaderboard.pending - 1
+    offline("the server refused the query: " .. reply.error)
+    return true
+  end
+  if not take(reply) then return false end
+  leaderboard.pending = leaderboard.pending - 1
+  return true
 end
 
 -- A failed request's text starts with its URL.
 function leaderboard.http_error(text)
   local url = leaderboard.url
-  if url == nil or string.sub(text, 1, #url) ~= url then return false end
+  if leaderboard.pending == 0 or url == nil or string.sub(text, 1, #url) ~= url then return false end
+  leaderboard.pending = leaderboard.pending - 1
   local reason = string.sub(text, #url + 1)
   if #reason > 80 then reason = string.sub(reason, 1, 80) .. "…" end
   offline(reason == "" and "empty reply" or reason)
@@ -77,7 +91,7 @@ end
 
 -- True while a fetch waits for its answer.
 function leaderboard.busy()
-  return leaderboard.url ~= nil
+  return leaderboard.pending > 0
 end
 
 -- The entries of a stage (best first), or nil before a board arrived.

@@ -128,6 +128,22 @@ public sealed class OnlineScriptTests : IDisposable
     }
 
     [Fact]
+    public async Task ABoardQueryTheServerRefuses_LeavesTheOfflineLine_AndNothingInFlight()
+    {
+        await using var server = await StartServer();
+        Run($$"""
+            leaderboard.top = 0
+            leaderboard.fetch("{{new Uri(server.BaseUrl).Authority}}")
+            """);
+        Until("leaderboard.state == 'offline'");
+
+        Assert.Equal("false", Eval("leaderboard.busy()"));
+        Assert.Equal("离线：排行榜暂时无法连接", Eval("leaderboard.lines(1)[1]"));
+        Assert.True(_w.Logged("leaderboard: offline (the server refused the query: top must be"));
+        Assert.Empty(ScriptErrors());
+    }
+
+    [Fact]
     public async Task WithTheServerDown_TheBoardSaysOffline_AndTheScriptsRaiseNoError()
     {
         var server = await StartServer();
