@@ -42,6 +42,10 @@ public sealed class SampleGameRunTests : IDisposable
         end
         """;
 
+    /// <summary>The error and exception lines of a log (shown whole when a test fails on them).</summary>
+    private static string[] Errors(string[] log) =>
+        log.Where(l => l.Contains("[error]", StringComparison.Ordinal) || l.Contains("[exception]", StringComparison.Ordinal)).ToArray();
+
     private static string ContentFolder()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
@@ -80,7 +84,7 @@ public sealed class SampleGameRunTests : IDisposable
 
         var log = Run(data, content, 4200);
 
-        Assert.DoesNotContain(log, l => l.Contains("[error]", StringComparison.Ordinal) || l.Contains("[exception]", StringComparison.Ordinal));
+        Assert.Empty(Errors(log));
         Assert.Contains(log, l => l.Contains("hall opened: 3 stage tiles, 0 coins", StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("progress: nothing saved yet", StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("start stage 1", StringComparison.Ordinal));
@@ -121,7 +125,7 @@ public sealed class SampleGameRunTests : IDisposable
 
         var log = Run(Path.Combine(_root, "data"), content, 4200);
 
-        Assert.DoesNotContain(log, l => l.Contains("[error]", StringComparison.Ordinal) || l.Contains("[exception]", StringComparison.Ordinal));
+        Assert.Empty(Errors(log));
         var hits = log.Where(l => l.Contains("fight: hero hit by", StringComparison.Ordinal)).ToArray();
         Assert.Single(hits);
         Assert.Matches(@"health (0|-\d+)$", hits[0]);
@@ -142,7 +146,7 @@ public sealed class SampleGameRunTests : IDisposable
 
         var log = Run(Path.Combine(_root, "data"), content, 9000);
 
-        Assert.DoesNotContain(log, l => l.Contains("[error]", StringComparison.Ordinal) || l.Contains("[exception]", StringComparison.Ordinal));
+        Assert.Empty(Errors(log));
         Assert.Contains(log, l => l.Contains("bot: fight 1 on stage 1", StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("bot: fight 2 on stage 2", StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("fight: stage 2 (", StringComparison.Ordinal));
@@ -165,7 +169,7 @@ public sealed class SampleGameRunTests : IDisposable
             Assert.Equal(DesktopRunner.Success, code);
             var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
             var log = File.ReadAllLines(Path.Combine(data, "logs", "engine.log"));
-            Assert.DoesNotContain(log, l => l.Contains("[error]", StringComparison.Ordinal) || l.Contains("[exception]", StringComparison.Ordinal));
+            Assert.Empty(Errors(log));
             Assert.Contains(log, l => l.Contains("member killed", StringComparison.Ordinal));
             return lines[^1];
         }
@@ -202,7 +206,7 @@ public sealed class SampleGameRunTests : IDisposable
         // Straight into the boot scene: no launcher, so no server directory and no game server.
         var log = Run(Path.Combine(_root, "data"), content, 100_000, "--scene", "Init");
 
-        Assert.DoesNotContain(log, l => l.Contains("[error]", StringComparison.Ordinal) || l.Contains("[exception]", StringComparison.Ordinal));
+        Assert.Empty(Errors(log));
         Assert.Contains(log, l => l.Contains("board shown: 离线：排行榜暂时无法连接", StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("leaderboard: offline (no server address)", StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("online: offline (no server address)", StringComparison.Ordinal));
