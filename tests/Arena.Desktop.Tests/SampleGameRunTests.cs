@@ -29,7 +29,9 @@ public sealed class SampleGameRunTests : IDisposable
     private const string BoardCheck = """
 
         -- Scripted check (not while the bot plays): once the hall shows a fetched (or failed) board,
-        -- log its lines and quit, with no request of the game's left in flight.
+        -- log its lines and quit, with no request of the game's left in flight; the servers get a
+        -- minute of real time for it.
+        local give_up = MiddleApi.GetInstance():GetTime() + 60
         require("game.app").after_update = function(a)
           if require("game.bot").enabled then return end
           local board = require("game.leaderboard")
@@ -38,13 +40,22 @@ public sealed class SampleGameRunTests : IDisposable
             local view = require("game.hall").view
             print("board shown: " .. view:GetChild("board"):GetChild("board_lines").Text)
             MiddleApi.GetInstance():GameOver()
+          elseif MiddleApi.GetInstance():GetTime() > give_up then
+            print("board check: nothing shown within a minute")
+            MiddleApi.GetInstance():GameOver()
           end
         end
         """;
 
-    /// <summary>The error and exception lines of a log (shown whole when a test fails on them).</summary>
-    private static string[] Errors(string[] log) =>
-        log.Where(l => l.Contains("[error]", StringComparison.Ordinal) || l.Contains("[exception]", StringComparison.Ordinal)).ToArray();
+    /// <summary>Fails on an error or exception line of a log, showing those lines whole.</summary>
+    private static void NoErrors(string[] log)
+    {
+        var errors = log.Where(l => l.Contains("[error]", StringComparison.Ordinal) || l.Contains("[exception]", StringComparison.Ordinal)).ToArray();
+        Assert.True(errors.Length == 0, string.Join("\n", errors));
+    }
+
+    // Headless frames take microseconds: the check above ends these runs, not the frame count.
+    private const int BoardCheckFrames = 100_000_000;
 
     private static string ContentFolder()
     {
@@ -84,7 +95,7 @@ public sealed class SampleGameRunTests : IDisposable
 
         var log = Run(data, content, 4200);
 
-        Assert.Empty(Errors(log));
+        NoErrors(log);
         Assert.Contains(log, l => l.Contains("hall opened: 3 stage tiles, 0 coins", StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("progress: nothing saved yet", StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("start stage 1", StringComparison.Ordinal));
@@ -125,7 +136,7 @@ public sealed class SampleGameRunTests : IDisposable
 
         var log = Run(Path.Combine(_root, "data"), content, 4200);
 
-        Assert.Empty(Errors(log));
+        NoErrors(log);
         var hits = log.Where(l => l.Contains("fight: hero hit by", StringComparison.Ordinal)).ToArray();
         Assert.Single(hits);
         Assert.Matches(@"health (0|-\d+)$", hits[0]);
@@ -146,7 +157,7 @@ public sealed class SampleGameRunTests : IDisposable
 
         var log = Run(Path.Combine(_root, "data"), content, 9000);
 
-        Assert.Empty(Errors(log));
+        NoErrors(log);
         Assert.Contains(log, l => l.Contains("bot: fight 1 on stage 1", StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("bot: fight 2 on stage 2", StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("fight: stage 2 (", StringComparison.Ordinal));
@@ -169,7 +180,7 @@ public sealed class SampleGameRunTests : IDisposable
             Assert.Equal(DesktopRunner.Success, code);
             var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
             var log = File.ReadAllLines(Path.Combine(data, "logs", "engine.log"));
-            Assert.Empty(Errors(log));
+            NoErrors(log);
             Assert.Contains(log, l => l.Contains("member killed", StringComparison.Ordinal));
             return lines[^1];
         }
@@ -191,7 +202,7 @@ public sealed class SampleGameRunTests : IDisposable
         }
 
         // A restart on the same data folder: the hall fetches the board over HTTP and shows the score.
-        var again = Run(data, content, 100_000);
+        var again = Run(data, content, BoardCheckFrames);
         Assert.Contains(again, l => l.Contains($"board shown: 1. 骑士  {score} 分 · {coins} 金币", StringComparison.Ordinal));
         Assert.Contains(again, l => l.Contains($"leaderboard stage 1: #1 骑士 score {score}, coins {coins}", StringComparison.Ordinal));
     }
@@ -204,9 +215,9 @@ public sealed class SampleGameRunTests : IDisposable
         File.AppendAllText(Path.Combine(content, "lua", "main.lua"), BoardCheck);
 
         // Straight into the boot scene: no launcher, so no server directory and no game server.
-        var log = Run(Path.Combine(_root, "data"), content, 100_000, "--scene", "Init");
+        var log = Run(Path.Combine(_root, "data"), content, BoardCheckFrames, "--scene", "Init");
 
-        Assert.Empty(Errors(log));
+        NoErrors(log);
         Assert.Contains(log, l => l.Contains("board shown: 离线：排行榜暂时无法连接", StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("leaderboard: offline (no server address)", StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("online: offline (no server address)", StringComparison.Ordinal));

@@ -37,7 +37,7 @@ function app.to_hall()
   app.screen = "hall"
   audio.tune_of("calm_loop")
   hall.open()
-  leaderboard.fetch(net.server_address())
+  app.board_due = true
 end
 
 function app.start_stage(index)
@@ -115,7 +115,7 @@ local function init_online()
     local stage = stages.get(hall.chosen)
     reports.wave(stage and stage.id or hall.chosen, index, count, boss)
   end
-  online.start(net.server_address(), type(config.player) == "string" and config.player or nil)
+  online.player = type(config.player) == "string" and config.player or online.player
 end
 
 function app.init()
@@ -144,7 +144,14 @@ function app.update()
     -- The start-up benchmark times the program up to this line.
     print("first update_game")
   end
+  -- Requests start from the frames, never inside init_game: a loopback server can answer within
+  -- the call, and the callbacks are registered only after init_game returned.
+  if app.frame == 1 then online.start(net.server_address()) end
   if app.frame == 2 then services.later() end
+  if app.board_due then
+    app.board_due = false
+    leaderboard.fetch(net.server_address())
+  end
   if Input.GetKeyDown("M") then audio.toggle_mute() end
   if app.screen == "hall" then hall.update() end
   if app.screen == "result" and Input.GetKeyDown("Return") then app.to_hall() end

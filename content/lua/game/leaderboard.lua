@@ -26,10 +26,11 @@ function leaderboard.fetch(address)
   local url = string.format("http://%s/leaderboard?top=%d", address, leaderboard.top)
   leaderboard.url = url
   if leaderboard.state ~= "ready" then leaderboard.state = "loading" end
+  -- Counted before it is sent: a loopback answer can arrive within the call.
+  leaderboard.pending = leaderboard.pending + 1
   local ok, err = pcall(function() APP.HttpClent:GetContentAsync(url) end)
-  if ok then
-    leaderboard.pending = leaderboard.pending + 1
-  else
+  if not ok then
+    leaderboard.pending = leaderboard.pending - 1
     offline(tostring(err))
   end
 end

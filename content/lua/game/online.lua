@@ -51,15 +51,13 @@ function online.start(address, player)
     return
   end
   if socket() ~= nil then return end
+  -- Set before connecting: the connection's callbacks can come within the call.
+  online.state = "connecting"
+  status("连接中……")
   local ok, err = pcall(function()
     NetworkManager.GetInstance():CreateSocket("ws://" .. online.address .. "/ws", SOCKET):Connect()
   end)
-  if not ok then
-    go_offline(tostring(err))
-    return
-  end
-  online.state = "connecting"
-  status("连接中……")
+  if not ok then go_offline(tostring(err)) end
 end
 
 -- Sends one finished fight (stage id, won, score, coins, seconds); it waits while the session is down.

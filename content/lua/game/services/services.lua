@@ -58,11 +58,7 @@ function services.reports()
   status.set("事件上报", "已发送（活跃次数 " .. tostring(api:GetActiveCount()) .. "）")
 end
 
-function services.start()
-  local steps = {
-    { "配置", services.config }, { "存档", services.save }, { "HTTP", services.http },
-    { "WebSocket", services.websocket }, { "事件上报", services.reports },
-  }
+local function run(steps)
   for _, step in ipairs(steps) do
     local ok, err = pcall(step[2])
     if not ok then
@@ -71,13 +67,14 @@ function services.start()
   end
 end
 
--- Called from the first frames: the SDK may answer at once, and its callbacks are registered only
--- after init_game returned.
+function services.start()
+  run({ { "配置", services.config }, { "存档", services.save }, { "WebSocket", services.websocket }, { "事件上报", services.reports } })
+end
+
+-- Called from the first frames: the SDK and a loopback HTTP server may answer within the call,
+-- and their callbacks are registered only after init_game returned.
 function services.later()
-  local ok, err = pcall(services.sdk)
-  if not ok then
-    status.set("SDK", "失败 " .. short(err))
-  end
+  run({ { "HTTP", services.http }, { "SDK", services.sdk } })
 end
 
 function services.http_reply(reply)
