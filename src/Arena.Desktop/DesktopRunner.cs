@@ -40,15 +40,6 @@ public sealed class DesktopRunner
 
         if (options.LuaApiPath is { } apiPath) return WriteLuaApi(apiPath);
 
-        // The development servers (unless another origin is named) start on worker threads while
-        // the content is checked and the world is built; only the scene load waits for them. They
-        // stop after the world (declared before the host, so disposed after it).
-        using var starting = options.ServerAddress is null ? EmbeddedServers.StartInBackground(options.ContentDirectory) : null;
-
-        // The flags are read from here on; the profile must be fixed first.
-        Arena.Game.Define.Configure(options.Profile);
-        Arena.Game.PlatformWiring.Install();
-
         EngineFolders folders;
         try
         {
@@ -58,6 +49,15 @@ public sealed class DesktopRunner
         {
             return Report(UsageError, $"--data-dir: {e.Message}");
         }
+
+        // The development servers (unless another origin is named) start on worker threads while
+        // the content is checked and the world is built; only the scene load waits for them. They
+        // stop after the world (declared before the host, so disposed after it).
+        using var starting = options.ServerAddress is null ? EmbeddedServers.StartInBackground(options.ContentDirectory, folders.DataFolder) : null;
+
+        // The flags are read from here on; the profile must be fixed first.
+        Arena.Game.Define.Configure(options.Profile);
+        Arena.Game.PlatformWiring.Install();
 
         // Content types go in before the packages are built beside this thread: the builder reads them.
         Arena.Game.GameContentTypes.RegisterAll();

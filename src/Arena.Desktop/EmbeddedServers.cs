@@ -15,6 +15,9 @@ public sealed class EmbeddedServers : IDisposable
     /// <summary>Folder beside the program where the hot-update packages are built.</summary>
     public const string PackageFolderName = "HotPackages";
 
+    /// <summary>Folder under the run's data folder where the servers keep the leaderboard, the event records and their log.</summary>
+    public const string DataFolderName = "devserver";
+
     private readonly Task _warmUp;
     private readonly string? _built;
 
@@ -54,7 +57,8 @@ public sealed class EmbeddedServers : IDisposable
     /// names the install version (the content types must be registered by then: the package
     /// builder reads them). <see cref="PendingServers.Take"/> waits for both.
     /// </summary>
-    public static PendingServers StartInBackground(string? contentFolder)
+    /// <remarks><paramref name="dataFolder"/>: the run's data folder (the servers' files go into <see cref="DataFolderName"/> below it); null keeps them in memory.</remarks>
+    public static PendingServers StartInBackground(string? contentFolder, string? dataFolder = null)
     {
         contentFolder ??= ContentBuild.FindContentFolder();
         var packages = Path.Combine(AppContext.BaseDirectory, PackageFolderName);
@@ -63,10 +67,30 @@ public sealed class EmbeddedServers : IDisposable
             ? Path.Combine(contentFolder, "server", "update.json")
             : Path.Combine(AppContext.BaseDirectory, "server", "update.json");
         var logs = new LogUploadStore();
-        var options = new DevServerOptions { Port = 0, RecordReceived = false };
+        var serverData = dataFolder is null ? null : Path.Combine(dataFolder, DataFolderName);
+        var options = new DevServerOptions
+        {
+            Port = 0,
+            RecordReceived = false,
+            DataFolder = serverData,
+            StageTable = contentFolder is null ? null : Path.Combine(contentFolder, "config", "stages", "stages.json"),
+        };
         options.Routes.Add(UpdateServer.Routes(new UpdateServerOptions { ConfigFile = config, PackageFolder = packages }));
-        options.Routes.Add(LogServer.Routes(logs));
-        var host = Task.Run(() => DevServerHost.StartAsync(options));
+        // The stores open on the worker too: an unusable data folder is reported where the world fails on it.
+        var host = Task.Run(async () =>
+        {
+            var records = new EventLogStore(serverData is null ? null : Path.Combine(serverData, EventLogStore.FileName));
+            options.Routes.Add(LogServer.Routes(records, logs));
+            try
+            {
+                return await DevServerHost.StartAsync(options).ConfigureAwait(false);
+            }
+            catch
+            {
+                records.Dispose();
+                throw;
+            }
+        });
         return new PendingServers(contentFolder, packages, logs, host);
     }
 

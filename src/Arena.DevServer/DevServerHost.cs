@@ -22,6 +22,9 @@ public sealed class DevServerHost : IAsyncDisposable
     private readonly WebApplication _app;
     private int _stopped;
 
+    /// <summary>The servers' log file under <see cref="DevServerOptions.DataFolder"/>.</summary>
+    public const string LogFileName = "devserver.log";
+
     private DevServerHost(WebApplication app, GameServer game, string baseUrl)
     {
         _app = app;
@@ -40,6 +43,9 @@ public sealed class DevServerHost : IAsyncDisposable
     /// <summary>The game server's state (received envelopes, closes) for tests and tools.</summary>
     public GameServer Game { get; }
 
+    /// <summary>What the servers did (results stored or refused and why).</summary>
+    public ServerLog Log => Game.Log;
+
     /// <summary>Starts on <paramref name="port"/> (0: a free port) with the default options.</summary>
     public static Task<DevServerHost> StartAsync(int port = 0) => StartAsync(new DevServerOptions { Port = port });
 
@@ -47,17 +53,40 @@ public sealed class DevServerHost : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         if (options.Port is < 0 or > 65535) throw new ArgumentOutOfRangeException(nameof(options), options.Port, "the port must be 0..65535");
+        var log = new ServerLog(options.DataFolder is { } folder ? System.IO.Path.Combine(folder, LogFileName) : null, options.LogSink);
+        var rules = new ResultRules(ResultRules.StagesOf(options.StageTable));
+        if (rules.Stages.Count == 0) log.Write("leaderboard: no stage table" + (options.StageTable is null ? string.Empty : " at " + options.StageTable) + "; every result will be refused");
+        var leaderboard = new LeaderboardStore(options.DataFolder is { } data ? System.IO.Path.Combine(data, LeaderboardStore.FileName) : null);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = typeof(DevServerHost).Assembly.GetName().Name });
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, options.Port));
-        var app = builder.Build();
+        WebApplication app;
+        try
+        {
+            app = builder.Build();
+        }
+        catch
+        {
+            leaderboard.Dispose();
+            throw;
+        }
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
-        var game = new GameServer(options.ClientToken, options.ServerToken, options.RecordReceived);
-        app.Map(GamePath, game.HandleAsync);
-        HttpEndpoints.Map(app);
-        foreach (var route in options.Routes) route(app);
-        await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        var game = new GameServer(options.ClientToken, options.ServerToken, options.RecordReceived, leaderboard, rules, log);
+        try
+        {
+            app.Map(GamePath, game.HandleAsync);
+            HttpEndpoints.Map(app);
+            LeaderboardRoutes.Map(app, game);
+            foreach (var route in options.Routes) route(app);
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch
+        {
+            leaderboard.Dispose();
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var port = new Uri(address).Port;
         return new DevServerHost(app, game, $"http://127.0.0.1:{port}");
@@ -70,8 +99,15 @@ public sealed class DevServerHost : IAsyncDisposable
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
         using var grace = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-        await _app.StopAsync(grace.Token).ConfigureAwait(false);
-        await _app.DisposeAsync().ConfigureAwait(false);
+        try
+        {
+            await _app.StopAsync(grace.Token).ConfigureAwait(false);
+            await _app.DisposeAsync().ConfigureAwait(false);
+        }
+        finally
+        {
+            Game.Leaderboard.Dispose();
+        }
     }
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);

@@ -19,6 +19,18 @@ public sealed class DevServerOptions
     public bool RecordReceived { get; set; } = true;
 
     /// <summary>
+    /// Where the servers keep their files (the leaderboard database, their log); null: nothing
+    /// is written, the leaderboard lives in memory for the server's life.
+    /// </summary>
+    public string? DataFolder { get; set; }
+
+    /// <summary>The game's stage table (config/stages/stages.json of the content): the stages results may name. Null or missing: none.</summary>
+    public string? StageTable { get; set; }
+
+    /// <summary>Also receives every line of <see cref="DevServerHost.Log"/> (the stand-alone server prints them).</summary>
+    public Action<string>? LogSink { get; set; }
+
+    /// <summary>
     /// Further routes on the same origin (update server, package host, log server...): each is
     /// called once with the application before it starts, to map its endpoints.
     /// </summary>

@@ -19,10 +19,11 @@ namespace Arena.DevServer;
 /// <item>"Split": an Echo reply sent in D.parts frames.</item>
 /// <item>"BadSign": a reply whose signature differs from the right one only in letter case.</item>
 /// <item>"Close": the server closes the connection normally.</item>
+/// <item>"Result": a finished fight for the leaderboard (see <see cref="ResultRules"/>); E 0 and D {fight, stage, rank}, or E 1 and D.reason.</item>
 /// </list>
-/// A request with a bad signature gets E 1 and F "SignError".
+/// A request with a bad signature gets E 1 and F "SignError"; a bad result is logged with its reason.
 /// </summary>
-public sealed class GameServer
+public sealed partial class GameServer
 {
     private const int MaxRequest = 1 << 20;
 
@@ -31,11 +32,14 @@ public sealed class GameServer
     private readonly bool _record;
     private int _connections;
 
-    internal GameServer(string clientToken, string serverToken, bool record)
+    internal GameServer(string clientToken, string serverToken, bool record, LeaderboardStore leaderboard, ResultRules rules, ServerLog log)
     {
         _record = record;
         _clientToken = clientToken ?? string.Empty;
         _serverToken = serverToken ?? string.Empty;
+        Leaderboard = leaderboard;
+        Rules = rules;
+        Log = log;
     }
 
     /// <summary>Every request envelope received, in order (all connections).</summary>
@@ -126,6 +130,7 @@ public sealed class GameServer
         if (_record) Received.Enqueue(new ReceivedEnvelope(tp, sign, proId, session, body, ok));
         if (!ok)
         {
+            Log.Write($"request {proId} rejected (bad signature): nothing done");
             await SendText(socket, Reply(Body("SignError", 1, new JsonObject { ["reason"] = "sign inconsistency" }), proId), aborted).ConfigureAwait(false);
             return true;
         }
@@ -133,8 +138,31 @@ public sealed class GameServer
         JsonObject? request = null;
         try { request = JsonNode.Parse(body) as JsonObject; }
         catch (JsonException) { }
-        var op = request?["F"]?.GetValue<string>() ?? "Echo";
+        string op;
+        try
+        {
+            op = request?["F"]?.GetValue<string>() ?? "Echo";
+        }
+        catch (InvalidOperationException)
+        {
+            op = "Echo";
+        }
         var data = request?["D"];
+        try
+        {
+            return await Answer(socket, op, data, session, proId, aborted).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        {
+            // Data of the wrong shape (an array where an object belongs, text for a number): refused, not a dropped connection.
+            Log.Write($"request {proId} ({op}) rejected (malformed data): nothing done");
+            await SendText(socket, Reply(Body(op, 1, new JsonObject { ["reason"] = "malformed data" }), proId), aborted).ConfigureAwait(false);
+            return true;
+        }
+    }
+
+    private async Task<bool> Answer(WebSocket socket, string op, JsonNode? data, string session, int proId, CancellationToken aborted)
+    {
         switch (op)
         {
             case "Auth":
@@ -143,6 +171,7 @@ public sealed class GameServer
                     var fail = data?["fail"]?.GetValue<bool>() == true;
                     var given = op == "Reconnect" ? data?["session"]?.GetValue<string>() : null;
                     var newSession = given ?? Guid.NewGuid().ToString("N");
+                    if (!fail) OpenSession(newSession, given is not null, data);
                     var reply = Body(op, fail ? 1 : 0, new JsonObject { ["session"] = newSession });
                     await SendText(socket, Reply(reply, proId), aborted).ConfigureAwait(false);
                     return true;
@@ -177,6 +206,9 @@ public sealed class GameServer
                     await SendText(socket, reply, aborted).ConfigureAwait(false);
                     return true;
                 }
+            case "Result":
+                await SendText(socket, Reply(TakeResult(session, data), proId), aborted).ConfigureAwait(false);
+                return true;
             case "Close":
                 await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "closed by request", aborted).ConfigureAwait(false);
                 return false;

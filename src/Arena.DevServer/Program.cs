@@ -2,18 +2,40 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Arena.DevServer;
 
-// Runs the loopback server on its own: "Arena.DevServer [--port N]" (default 0: a free port).
-var port = 0;
+// Runs the loopback server on its own: "Arena.DevServer [--port N] [--data-dir DIR] [--stages FILE]"
+// (port 0: a free one; without a data folder the leaderboard and the logs live in memory).
+var options = new DevServerOptions { LogSink = Console.WriteLine };
 for (var i = 0; i < args.Length; i++)
 {
-    if (args[i] == "--port" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var p)) port = p;
+    var value = i + 1 < args.Length ? args[i + 1] : null;
+    if (args[i] == "--port" && int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var p))
+    {
+        options.Port = p;
+        i++;
+    }
+    else if (args[i] == "--data-dir" && value is not null)
+    {
+        options.DataFolder = value;
+        i++;
+    }
+    else if (args[i] == "--stages" && value is not null)
+    {
+        options.StageTable = value;
+        i++;
+    }
     else if (args[i] is "-h" or "--help")
     {
-        Console.WriteLine("Arena.DevServer [--port N]   loopback game (ws) and HTTP server on 127.0.0.1");
+        Console.WriteLine("Arena.DevServer [--port N] [--data-dir DIR] [--stages FILE]   loopback game (ws), leaderboard, log and HTTP server on 127.0.0.1");
         return 0;
     }
+    else
+    {
+        Console.Error.WriteLine($"Arena.DevServer: unknown or incomplete option '{args[i]}' (see --help)");
+        return 2;
+    }
 }
-await using var host = await DevServerHost.StartAsync(port);
+options.Routes.Add(LogServer.Routes(new EventLogStore(options.DataFolder is { } data ? Path.Combine(data, EventLogStore.FileName) : null)));
+await using var host = await DevServerHost.StartAsync(options);
 Console.WriteLine($"listening on {host.BaseUrl} (game server {host.WebSocketUrl}); Ctrl+C stops");
 using var stop = new CancellationTokenSource();
 void Stop(PosixSignalContext context)

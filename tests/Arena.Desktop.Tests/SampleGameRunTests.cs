@@ -1,4 +1,5 @@
 using Arena.Desktop;
+using Arena.DevServer;
 
 namespace Arena.Desktop.Tests;
 
@@ -25,6 +26,37 @@ public sealed class SampleGameRunTests : IDisposable
         end
         """;
 
+    private const string BoardCheck = """
+
+        -- Scripted check (not while the bot plays): once the hall shows a fetched (or failed) board,
+        -- log its lines and quit, with no request of the game's left in flight; the servers get a
+        -- minute of real time for it.
+        local give_up = MiddleApi.GetInstance():GetTime() + 60
+        require("game.app").after_update = function(a)
+          if require("game.bot").enabled then return end
+          local board = require("game.leaderboard")
+          local idle = a.online_settled() and require("game.services.services").http_url == nil
+          if a.screen == "hall" and idle and (board.state == "ready" or board.state == "offline") then
+            local view = require("game.hall").view
+            print("board shown: " .. view:GetChild("board"):GetChild("board_lines").Text)
+            MiddleApi.GetInstance():GameOver()
+          elseif MiddleApi.GetInstance():GetTime() > give_up then
+            print("board check: nothing shown within a minute")
+            MiddleApi.GetInstance():GameOver()
+          end
+        end
+        """;
+
+    /// <summary>Fails on an error or exception line of a log, showing those lines whole.</summary>
+    private static void NoErrors(string[] log)
+    {
+        var errors = log.Where(l => l.Contains("[error]", StringComparison.Ordinal) || l.Contains("[exception]", StringComparison.Ordinal)).ToArray();
+        Assert.True(errors.Length == 0, string.Join("\n", errors));
+    }
+
+    // Headless frames take microseconds: the check above ends these runs, not the frame count.
+    private const int BoardCheckFrames = 100_000_000;
+
     private static string ContentFolder()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
@@ -42,12 +74,12 @@ public sealed class SampleGameRunTests : IDisposable
         foreach (var dir in Directory.GetDirectories(from)) Copy(dir, Path.Combine(to, Path.GetFileName(dir)));
     }
 
-    private string[] Run(string data, string content, int frames)
+    private string[] Run(string data, string content, int frames, params string[] more)
     {
         var output = new StringWriter();
         var error = new StringWriter();
         var code = new DesktopRunner(output, error).Run(["--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--data-dir", data, "--content", content]);
+            "--data-dir", data, "--content", content, .. more]);
         Assert.Equal(DesktopRunner.Success, code);
         Assert.Equal(string.Empty, error.ToString());
         return File.ReadAllLines(Path.Combine(data, "logs", "engine.log"));
@@ -63,7 +95,7 @@ public sealed class SampleGameRunTests : IDisposable
 
         var log = Run(data, content, 4200);
 
-        Assert.DoesNotContain(log, l => l.Contains("[error]", StringComparison.Ordinal) || l.Contains("[exception]", StringComparison.Ordinal));
+        NoErrors(log);
         Assert.Contains(log, l => l.Contains("hall opened: 3 stage tiles, 0 coins", StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("progress: nothing saved yet", StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("start stage 1", StringComparison.Ordinal));
@@ -104,7 +136,7 @@ public sealed class SampleGameRunTests : IDisposable
 
         var log = Run(Path.Combine(_root, "data"), content, 4200);
 
-        Assert.DoesNotContain(log, l => l.Contains("[error]", StringComparison.Ordinal) || l.Contains("[exception]", StringComparison.Ordinal));
+        NoErrors(log);
         var hits = log.Where(l => l.Contains("fight: hero hit by", StringComparison.Ordinal)).ToArray();
         Assert.Single(hits);
         Assert.Matches(@"health (0|-\d+)$", hits[0]);
@@ -125,7 +157,7 @@ public sealed class SampleGameRunTests : IDisposable
 
         var log = Run(Path.Combine(_root, "data"), content, 9000);
 
-        Assert.DoesNotContain(log, l => l.Contains("[error]", StringComparison.Ordinal) || l.Contains("[exception]", StringComparison.Ordinal));
+        NoErrors(log);
         Assert.Contains(log, l => l.Contains("bot: fight 1 on stage 1", StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("bot: fight 2 on stage 2", StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("fight: stage 2 (", StringComparison.Ordinal));
@@ -138,6 +170,8 @@ public sealed class SampleGameRunTests : IDisposable
     {
         var content = Path.Combine(_root, "content");
         Copy(ContentFolder(), content);
+        // For the restart at the end; it stands aside while the bot plays.
+        File.AppendAllText(Path.Combine(content, "lua", "main.lua"), BoardCheck);
         string RunBot(string data)
         {
             var output = new StringWriter();
@@ -146,15 +180,47 @@ public sealed class SampleGameRunTests : IDisposable
             Assert.Equal(DesktopRunner.Success, code);
             var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
             var log = File.ReadAllLines(Path.Combine(data, "logs", "engine.log"));
-            Assert.DoesNotContain(log, l => l.Contains("[error]", StringComparison.Ordinal) || l.Contains("[exception]", StringComparison.Ordinal));
+            NoErrors(log);
             Assert.Contains(log, l => l.Contains("member killed", StringComparison.Ordinal));
             return lines[^1];
         }
 
-        var first = RunBot(Path.Combine(_root, "data1"));
-        Assert.Matches(@"^bot: stage 1 won, score \d+, coins \d+$", first);
+        var data = Path.Combine(_root, "data1");
+        var first = RunBot(data);
+        var result = System.Text.RegularExpressions.Regex.Match(first, @"^bot: stage 1 won, score (\d+), coins (\d+)$");
+        Assert.True(result.Success, first);
         // A fixed step and the world's fixed seed: a second run plays the same fight.
         Assert.Equal(first, RunBot(Path.Combine(_root, "data2")));
+
+        // The result went over the game session into the server's database under the data folder.
+        var score = long.Parse(result.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        var coins = long.Parse(result.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+        using (var board = new LeaderboardStore(Path.Combine(data, EmbeddedServers.DataFolderName, LeaderboardStore.FileName)))
+        {
+            var entry = Assert.Single(board.Top(1, 5));
+            Assert.Equal((score, coins, true), (entry.Score, entry.Coins, entry.Won));
+        }
+
+        // A restart on the same data folder: the hall fetches the board over HTTP and shows the score.
+        var again = Run(data, content, BoardCheckFrames);
+        Assert.Contains(again, l => l.Contains($"board shown: 1. 骑士  {score} 分 · {coins} 金币", StringComparison.Ordinal));
+        Assert.Contains(again, l => l.Contains($"leaderboard stage 1: #1 骑士 score {score}, coins {coins}", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void WithoutAGameServer_TheHallShowsTheOfflineLine_AndTheScriptsRaiseNoError()
+    {
+        var content = Path.Combine(_root, "content");
+        Copy(ContentFolder(), content);
+        File.AppendAllText(Path.Combine(content, "lua", "main.lua"), BoardCheck);
+
+        // Straight into the boot scene: no launcher, so no server directory and no game server.
+        var log = Run(Path.Combine(_root, "data"), content, BoardCheckFrames, "--scene", "Init");
+
+        NoErrors(log);
+        Assert.Contains(log, l => l.Contains("board shown: 离线：排行榜暂时无法连接", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Contains("leaderboard: offline (no server address)", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Contains("online: offline (no server address)", StringComparison.Ordinal));
     }
 
     public void Dispose()

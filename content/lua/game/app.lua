@@ -9,6 +9,12 @@ local fight = require("game.fight.fight")
 local status = require("game.services.status")
 local services = require("game.services.services")
 local resource_info = require("game.resource_info")
+local settings = require("game.settings")
+local net = require("game.net")
+local online = require("game.online")
+local leaderboard = require("game.leaderboard")
+local reports = require("game.reports")
+local score = require("game.score")
 
 local app = { screen = "boot", frame = 0, last_back = -10 }
 
@@ -31,6 +37,7 @@ function app.to_hall()
   app.screen = "hall"
   audio.tune_of("calm_loop")
   hall.open()
+  app.board_due = true
 end
 
 function app.start_stage(index)
@@ -38,6 +45,8 @@ function app.start_stage(index)
   print("start stage " .. index)
   hall.close()
   app.screen = "fight"
+  local stage = stages.get(index)
+  if stage ~= nil then reports.stage_start(stage.id) end
   local ok, err = pcall(fight.start, index, app.fight_ended)
   if not ok then
     print("fight: the stage could not start: " .. tostring(err))
@@ -47,7 +56,11 @@ end
 
 function app.fight_ended(won, coins, seconds)
   local stage = stages.get(hall.chosen)
-  progress.record(stage and stage.id or hall.chosen, won, coins, seconds)
+  local stage_id = stage and stage.id or hall.chosen
+  progress.record(stage_id, won, coins, seconds)
+  local points = score.of(won, coins, seconds)
+  reports.result(stage_id, won, points, coins, seconds)
+  online.submit(stage_id, won, points, coins, seconds)
   app.screen = "result"
   UIPackageManager.GetInstance():AddPackage("game_result", "ab")
   app.result = UIManager.GetInstance():CreateUIToPanel("game_result")
@@ -84,11 +97,33 @@ function app.back()
   end
 end
 
+-- True once every finished fight was answered by the game server (or the game is offline) and
+-- the board fetched after it arrived: nothing of the game's is left in flight.
+function app.online_settled()
+  return online.settled() and not leaderboard.busy()
+end
+
+-- The leaderboard side of the game: the player's name and the board's length from the
+-- configuration zone "online", the board fetched again after each accepted result.
+local function init_online()
+  local ok, config = pcall(settings.read, "/Config/online/online.json")
+  config = ok and type(config) == "table" and config or {}
+  leaderboard.top = tonumber(config.top) or leaderboard.top
+  leaderboard.on_changed = function() if app.screen == "hall" then hall.refresh() end end
+  online.on_accepted = function() leaderboard.fetch(net.server_address()) end
+  fight.on_wave = function(index, count, boss)
+    local stage = stages.get(hall.chosen)
+    reports.wave(stage and stage.id or hall.chosen, index, count, boss)
+  end
+  online.player = type(config.player) == "string" and config.player or online.player
+end
+
 function app.init()
   app.frame = 0
   -- The services run at start (configuration, save, network, reports); their panel waits hidden.
   status.open(string.format("资源：%s（代码 %d）", resource_info.source, resource_info.code))
   services.start()
+  init_online()
   show_status(false)
   progress.load()
   stages.load()
@@ -109,7 +144,14 @@ function app.update()
     -- The start-up benchmark times the program up to this line.
     print("first update_game")
   end
+  -- Requests start from the frames, never inside init_game: a loopback server can answer within
+  -- the call, and the callbacks are registered only after init_game returned.
+  if app.frame == 1 then online.start(net.server_address()) end
   if app.frame == 2 then services.later() end
+  if app.board_due then
+    app.board_due = false
+    leaderboard.fetch(net.server_address())
+  end
   if Input.GetKeyDown("M") then audio.toggle_mute() end
   if app.screen == "hall" then hall.update() end
   if app.screen == "result" and Input.GetKeyDown("Return") then app.to_hall() end

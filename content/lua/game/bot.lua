@@ -23,11 +23,8 @@ local function steer(hero, monsters, x, z)
   return 0, 0
 end
 
--- A score for the bot's report: coins count ten each, and a quick win earns up to 300 more.
-local function score(won, coins, seconds)
-  local bonus = won and math.max(0, 300 - math.floor(seconds)) or 0
-  return coins * 10 + bonus
-end
+-- The bot's report gives the score the game server ranks the fight by.
+local score = require("game.score").of
 
 -- opts.once: play the chosen stage a single time, print "bot: stage N won|lost, score S, coins C"
 -- and quit (the headless run of the desktop option).
@@ -41,13 +38,20 @@ function bot.enable(app, opts)
     print(string.format("bot: stage %d %s, score %d, coins %d", hall.chosen, won and "won" or "lost", score(won, coins, seconds), coins))
     if opts.once then
       bot.done = true
-      MiddleApi.GetInstance():GameOver()
+      -- The result goes to the game server first: quit once it was answered, or after a few seconds.
+      bot.quit_by = MiddleApi.GetInstance():GetTime() + 5
     end
   end
   local previous = app.after_update
   app.after_update = function(a)
     if previous then previous(a) end
-    if bot.done then return end
+    if bot.done then
+      if bot.quit_by ~= nil and (a.online_settled() or MiddleApi.GetInstance():GetTime() > bot.quit_by) then
+        bot.quit_by = nil
+        MiddleApi.GetInstance():GameOver()
+      end
+      return
+    end
     if a.screen == "hall" then
       bot.fights = bot.fights + 1
       print("bot: fight " .. bot.fights .. " on stage " .. hall.chosen)

@@ -2,17 +2,21 @@
 -- stage and its best result, start, the services panel). A tile tap or the arrows choose a stage.
 local stages = require("game.stages")
 local progress = require("game.progress")
+local leaderboard = require("game.leaderboard")
 
 local hall = { view = nil, chosen = 1, on_start = nil, on_services = nil, tiles = {} }
 
--- The stage card holds the stage texts and the start and arrow buttons.
-local CARD = { stage = true, best = true, prev_btn = true, start_btn = true, next_btn = true }
+-- The stage card holds the stage texts and the start and arrow buttons; the board the leaderboard.
+local PARENT = {
+  stage = "card", best = "card", prev_btn = "card", start_btn = "card", next_btn = "card",
+  board_title = "board", board_lines = "board",
+}
 
 local function find(name)
   if hall.view == nil then return nil end
-  if CARD[name] then
-    local card = hall.view:GetChild("card")
-    return card and card:GetChild(name) or nil
+  if PARENT[name] then
+    local parent = hall.view:GetChild(PARENT[name])
+    return parent and parent:GetChild(name) or nil
   end
   return hall.view:GetChild(name)
 end
@@ -28,6 +32,7 @@ function hall.refresh()
   if stage == nil then
     text("stage", "没有关卡")
     text("best", "")
+    text("board_lines", "")
     return
   end
   text("stage", string.format("第 %d 关 · %s", hall.chosen, stage.name))
@@ -35,6 +40,8 @@ function hall.refresh()
   local lines = { #stage.waves .. " 波怪物，通关奖励 " .. tostring(stage.reward) .. " 金币" }
   lines[2] = best and string.format("已通关 · 最快 %.1f 秒", best) or "尚未通关"
   text("best", table.concat(lines, "\n"))
+  text("board_title", string.format("排行榜 · 第 %d 关", hall.chosen))
+  text("board_lines", table.concat(leaderboard.lines(stage.id), "\n"))
 end
 
 function hall.choose(index)

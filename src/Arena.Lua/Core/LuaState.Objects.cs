@@ -37,10 +37,12 @@ public sealed unsafe partial class LuaState
             lua_pop(L, 2);
         }
         else slot = Objects.Add(o);
+        // Counted before the allocation: a collection step inside it may finalise the slot's last
+        // old userdata, which would free the slot (and let another object take it) under the new one.
+        Objects.AddUserdata(slot);
         var p = (int*)lua_newuserdatauv(L, UserdataSize, 0);
         p[0] = UserdataMagic;
         p[1] = slot;
-        Objects.AddUserdata(slot);
         lua_rawgeti(L, RegistryIndex, MetaRefFor(o.GetType()));
         lua_setmetatable(L, -2);
         PushCache(L);

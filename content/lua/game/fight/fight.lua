@@ -89,6 +89,7 @@ local function start_wave(index)
   local wave = stage.waves[index]
   monsters.spawn(fm, wave)
   hud.wave(index, #stage.waves, wave.boss)
+  if fight.on_wave ~= nil then fight.on_wave(index, #stage.waves, wave.boss == true) end
   log("wave " .. index .. " of " .. #stage.waves .. (wave.boss and " (boss)" or ""))
   if wave.boss then
     hud.banner("首领来袭！", 2.5)

@@ -1,8 +1,11 @@
 -- Exercises the native services once the scripts started, reporting each outcome on the panel.
+-- The WebSocket row shows the game session (game.online), which the game itself uses.
 local settings = require("game.settings")
 local status = require("game.services.status")
+local net = require("game.net")
+local online = require("game.online")
 
-local services = { socket = nil, pinged = false }
+local services = { http_url = nil }
 
 local function short(text)
   text = tostring(text)
@@ -10,14 +13,6 @@ local function short(text)
     return string.sub(text, 1, 60) .. "…"
   end
   return text
-end
-
-local function server()
-  local info = GlobalConfigComponent.Instance:GetServerInfo()
-  if info == nil or info.gate_ip == nil or info.gate_ip == "" then
-    return nil
-  end
-  return info.gate_ip
 end
 
 function services.config()
@@ -36,31 +31,20 @@ function services.save()
 end
 
 function services.http()
-  local host = server()
+  local host = net.server_address()
   if host == nil then
     status.set("HTTP", "没有服务器地址（未经过启动器）")
     return
   end
-  NetworkManager.GetInstance():CreateHttp(nil, nil):GetContentAsync("http://" .. host .. "/http/text?value=hello")
+  services.http_url = "http://" .. host .. "/http/text?value=hello"
+  APP.HttpClent:GetContentAsync(services.http_url)
   status.set("HTTP", "请求已发出……")
 end
 
+-- The session opens with the game (app.init); its steps show on the WebSocket row.
 function services.websocket()
-  local host = server()
-  if host == nil then
-    status.set("WebSocket", "没有服务器地址")
-    return
-  end
-  local ok, socket = pcall(function()
-    return NetworkManager.GetInstance():CreateSocket("ws://" .. host .. "/ws", "sample")
-  end)
-  if not ok then
-    status.set("WebSocket", "无法创建: " .. short(socket))
-    return
-  end
-  services.socket = socket
-  socket:Connect()
-  status.set("WebSocket", "连接中……")
+  online.on_status = function(text) status.set("WebSocket", text) end
+  if net.server_address() == nil then status.set("WebSocket", "没有服务器地址") end
 end
 
 function services.sdk()
@@ -74,11 +58,7 @@ function services.reports()
   status.set("事件上报", "已发送（活跃次数 " .. tostring(api:GetActiveCount()) .. "）")
 end
 
-function services.start()
-  local steps = {
-    { "配置", services.config }, { "存档", services.save }, { "HTTP", services.http },
-    { "WebSocket", services.websocket }, { "事件上报", services.reports },
-  }
+local function run(steps)
   for _, step in ipairs(steps) do
     local ok, err = pcall(step[2])
     if not ok then
@@ -87,54 +67,33 @@ function services.start()
   end
 end
 
--- Called from the first frames: the SDK may answer at once, and its callbacks are registered only
--- after init_game returned.
+function services.start()
+  run({ { "配置", services.config }, { "存档", services.save }, { "WebSocket", services.websocket }, { "事件上报", services.reports } })
+end
+
+-- Called from the first frames: the SDK and a loopback HTTP server may answer within the call,
+-- and their callbacks are registered only after init_game returned.
 function services.later()
-  local ok, err = pcall(services.sdk)
-  if not ok then
-    status.set("SDK", "失败 " .. short(err))
-  end
+  run({ { "HTTP", services.http }, { "SDK", services.sdk } })
 end
 
-function callback_http_network_message_response(reply)
+function services.http_reply(reply)
+  if services.http_url == nil then return false end
+  services.http_url = nil
   status.set("HTTP", "回复 " .. short(reply))
+  return true
 end
 
-function callback_http_network_error_response(err)
-  status.set("HTTP", "失败 " .. short(err))
+function services.http_error(text)
+  local url = services.http_url
+  if url == nil or string.sub(text, 1, #url) ~= url then return false end
+  services.http_url = nil
+  status.set("HTTP", "失败 " .. short(string.sub(text, #url + 1)))
+  return true
 end
 
-function callback_network_connected(id)
-  status.set("WebSocket", "已连接，发送 Auth")
-  services.socket:Send('{"F":"Auth","D":{}}')
-end
-
-function callback_network_connected_failure(id, err)
-  status.set("WebSocket", "连接失败 " .. short(err))
-end
-
--- The reply text comes first; some builds put the session id before it.
-function callback_websocket_network_message_response(a, b)
-  local text = tostring(b ~= nil and b or a)
-  if not services.authed then
-    services.authed = true
-    -- The reply carries the session id: show whether it came, never the id itself.
-    local ok, reply = pcall(cjson.decode, text)
-    local session = ok and type(reply) == "table" and type(reply.D) == "table" and reply.D.session
-    status.set("WebSocket", session and "Auth 成功，已取得会话" or ("Auth 回复 " .. short(text)))
-    services.socket:Send('{"F":"Echo","D":{"text":"你好"}}')
-    return
-  end
-  status.set("WebSocket", "消息往返 " .. short(text))
-  if not services.pinged then
-    services.pinged = true
-    services.socket:Ping("ping")
-  end
-end
-
-function callback_network_pong(id)
-  status.set("WebSocket ping", "收到 pong")
-end
+-- The HTTP check cannot tell its reply by the text: it takes what nobody else claimed.
+net.add(services, true)
 
 function callback_play_video(position)
   status.set("SDK", "激励视频开始（位置 " .. tostring(position) .. "）")
