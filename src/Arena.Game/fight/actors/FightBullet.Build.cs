@@ -39,8 +39,10 @@ public sealed partial class FightBullet
         var node = Node.Instantiate(template);
         node.Position = pos;
         node.Rotation = rot;
-        node.Name = node.Name.Replace("(Clone)", string.Format(CultureInfo.InvariantCulture, "({0})", _id), StringComparison.Ordinal);
+        _cloneName = node.Name;
+        node.Name = NameWithId(_cloneName, _id);
         bullet = node;
+        PoolModel = gameModel;
         SetPosition(pos + offset);
 
         isFixedAngle = false;

@@ -69,6 +69,66 @@ public sealed partial class FightBullet
     private Quaternion _wanderRotation;
     private float _wanderLength, _wanderI;
 
+    /// <summary>The working values of every timer mode back to those of a new bullet.</summary>
+    private void ResetTimerModeState()
+    {
+        _boundPos = default;
+        _boundEnd = default;
+        _boundSpeed = default;
+        _boundLeft = default;
+        _curveGoal = default;
+        _curveGround = default;
+        _curveMember = default;
+        _curveMemberId = default;
+        _curveMemberLast = default;
+        _curveA = default;
+        _curveB = default;
+        _sStart = default;
+        _sEnd = default;
+        _sRotation = default;
+        _sSpeed = default;
+        _sLength = default;
+        _sT = default;
+        _sCurve = default;
+        _pingStart = default;
+        _pingTarget = default;
+        _pingTime = default;
+        _pingT = default;
+        _homingTarget = default;
+        _homingVelocity = default;
+        _homingTurn = default;
+        _homingElapsed = default;
+        _line1Start = default;
+        _line1Target = default;
+        _line1Time = default;
+        _line1T = default;
+        _risingStartPoint = default;
+        _risingTarget = default;
+        _risingTime = default;
+        _risingT = default;
+        _risingHeight = default;
+        _accStart = default;
+        _accTarget = default;
+        _accInitial = default;
+        _accRate = default;
+        _accTime = default;
+        _accT = default;
+        _accS = default;
+        _accV = default;
+        _lineStart = default;
+        _lineEnd = default;
+        _lineSpeed = default;
+        _lineDistance = default;
+        _lineT = default;
+        _wanderArea = default;
+        _wanderCurve = default;
+        _wanderFrom = default;
+        _wanderGoal = default;
+        _wanderRotation = default;
+        _wanderLength = default;
+        _wanderI = default;
+    }
+
     private void CacheTimerSteps()
     {
         _boundStep = BoundStep;

@@ -46,8 +46,13 @@ public sealed partial class FightManager
                     + ", which is not in the fight; the bullet starts at the origin");
         }
 
-        var bullet = new FightBullet();
-        bullet.Initialize(id, gameModel, position, speed, rotation, offset);
+        var bullet = TakeParkedBullet(gameModel);
+        if (bullet is not null) bullet.Reinitialize(id, position, speed, rotation, offset);
+        else
+        {
+            bullet = new FightBullet();
+            bullet.Initialize(id, gameModel, position, speed, rotation, offset);
+        }
         bullet.AfterInitBullet(memberId);
         Store(BulletDict, BulletKind, id, bullet);
         return bullet;
@@ -60,7 +65,54 @@ public sealed partial class FightManager
     {
         if (!BulletDict.TryGetValue(id, out var bullet)) return;
         BulletDict.Remove(id);
-        bullet.Dispose();
+        if (!bullet.CanPark || bullet.PoolModel is not { } model)
+        {
+            bullet.Dispose();
+            return;
+        }
+        bullet.Park();
+        if (!_parkedBullets.TryGetValue(model, out var parked))
+        {
+            parked = new Stack<FightBullet>();
+            _parkedBullets[model] = parked;
+        }
+        parked.Push(bullet);
+    }
+
+    // Deleted bullets whose nodes nobody else saw, hidden, by model path: the next bullet of the
+    // same model takes one instead of instantiating and wiring a new node. Scripts cannot tell:
+    // a reused bullet starts from the same state as a new one (see FightBullet.Reinitialize).
+    private readonly Dictionary<string, Stack<FightBullet>> _parkedBullets = new(StringComparer.Ordinal);
+
+    /// <summary>Bullets kept for reuse (tests).</summary>
+    internal int ParkedBulletCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var stack in _parkedBullets.Values) n += stack.Count;
+            return n;
+        }
+    }
+
+    private FightBullet? TakeParkedBullet(string gameModel)
+    {
+        if (gameModel is null || !_parkedBullets.TryGetValue(gameModel, out var parked)) return null;
+        while (parked.Count > 0)
+        {
+            var bullet = parked.Pop();
+            if (bullet.Live is not null) return bullet;
+            // Its node went with a scene: nothing left to reuse.
+            bullet.Dispose();
+        }
+        return null;
+    }
+
+    private void DisposeParkedBullets()
+    {
+        foreach (var parked in _parkedBullets.Values)
+            while (parked.Count > 0) parked.Pop().Dispose();
+        _parkedBullets.Clear();
     }
 
     /// <summary>Hides every bullet, every effect of the effect list and every looping effect.</summary>
@@ -71,5 +123,9 @@ public sealed partial class FightManager
         foreach (var effect in loopEffectDict.Values) effect.GetGameObject()?.SetActive(false);
     }
 
-    partial void ReleaseBullets() => DisposeTable(BulletDict, BulletKind);
+    partial void ReleaseBullets()
+    {
+        DisposeTable(BulletDict, BulletKind);
+        DisposeParkedBullets();
+    }
 }
