@@ -105,6 +105,7 @@ public sealed partial class FightBullet
         childList.Clear();
         bulletList.Clear();
         initParticleList.Clear();
+        _relays.Clear();
         _bodyRelay = null;
         foreach (var child in root.Children)
         {
@@ -138,6 +139,7 @@ public sealed partial class FightBullet
         relay.onStayAction = _onTriggerStay;
         relay.onExitAction = _onTriggerExit;
         _bodyRelay ??= relay;
+        _relays.Add(relay);
         var body = volume.GetComponent<Rigidbody>() ?? volume.AddComponent<Rigidbody>();
         body.UseGravity = false;
         body.FreezeRotation = false;

@@ -46,13 +46,9 @@ public sealed partial class FightManager
                     + ", which is not in the fight; the bullet starts at the origin");
         }
 
-        var bullet = TakeParkedBullet(gameModel);
-        if (bullet is not null) bullet.Reinitialize(id, position, speed, rotation, offset);
-        else
-        {
-            bullet = new FightBullet();
-            bullet.Initialize(id, gameModel, position, speed, rotation, offset);
-        }
+        var bullet = new FightBullet();
+        if (TakeParkedBullet(gameModel) is { } parked) bullet.InitializeOn(parked, id, gameModel, position, speed, rotation, offset);
+        else bullet.Initialize(id, gameModel, position, speed, rotation, offset);
         bullet.AfterInitBullet(memberId);
         Store(BulletDict, BulletKind, id, bullet);
         return bullet;
@@ -79,9 +75,10 @@ public sealed partial class FightManager
         parked.Push(bullet);
     }
 
-    // Deleted bullets whose nodes nobody else saw, hidden, by model path: the next bullet of the
-    // same model takes one instead of instantiating and wiring a new node. Scripts cannot tell:
-    // a reused bullet starts from the same state as a new one (see FightBullet.Reinitialize).
+    // Deleted bullets whose nodes no script saw, their nodes hidden, by model path: the next bullet
+    // of the same model is built on one instead of instantiating and wiring a new node. Scripts
+    // cannot tell: the bullet is a new object in a new state, only its node is reused (see
+    // FightBullet.InitializeOn), and a handle to the deleted bullet reaches nothing, as before.
     private readonly Dictionary<string, Stack<FightBullet>> _parkedBullets = new(StringComparer.Ordinal);
 
     /// <summary>Bullets kept for reuse (tests).</summary>
@@ -101,9 +98,9 @@ public sealed partial class FightManager
         while (parked.Count > 0)
         {
             var bullet = parked.Pop();
-            if (bullet.Live is not null) return bullet;
+            if (bullet.ParkedNode is not null) return bullet;
             // Its node went with a scene: nothing left to reuse.
-            bullet.Dispose();
+            bullet.DestroyParked();
         }
         return null;
     }
@@ -111,7 +108,7 @@ public sealed partial class FightManager
     private void DisposeParkedBullets()
     {
         foreach (var parked in _parkedBullets.Values)
-            while (parked.Count > 0) parked.Pop().Dispose();
+            while (parked.Count > 0) parked.Pop().DestroyParked();
         _parkedBullets.Clear();
     }
 

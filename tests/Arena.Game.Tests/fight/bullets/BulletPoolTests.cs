@@ -40,8 +40,8 @@ public sealed class BulletPoolTests : IDisposable
     /// <summary>Every field but the node, what was found on it and the cached delegates.</summary>
     private static readonly HashSet<string> Structural =
     [
-        "bullet", "childList", "bulletList", "initParticleList", "_bodyRelay", "_cloneName",
-        "<PoolModel>k__BackingField", "_update", "_onTriggerEnter", "_onTriggerStay", "_onTriggerExit",
+        "bullet", "childList", "bulletList", "initParticleList", "_bodyRelay", "_relays",
+        "_update", "_onTriggerEnter", "_onTriggerStay", "_onTriggerExit",
         // Compared by content below, or differing by design between two bullets.
         "mTimer", "ColliderTags", "effectQueue", "id", "RandomValue", "assetBundleName",
     ];
@@ -75,11 +75,11 @@ public sealed class BulletPoolTests : IDisposable
             b:TryBoundMove({ x = 0, y = 0, z = 0 }, { x = 9, y = 0, z = 9 }, 3)
             """);
         _w.RunFrames(5);
-        var used = Bullet(100);
+        var usedNode = Bullet(100).bullet;
         _w.Do("fm:DelFightBullet(100)");
         _w.Do("r = " + Create(101));
         var reused = Bullet(101);
-        Assert.Same(used, reused);
+        Assert.Same(usedNode, reused.bullet);
         // The pool is empty now: this one is new.
         _w.Do("f = " + Create(102));
         var fresh = Bullet(102);
@@ -107,6 +107,11 @@ public sealed class BulletPoolTests : IDisposable
         Assert.Equal(_w.Vec("f:GetScale()"), _w.Vec("r:GetScale()"));
         Assert.True(node.ActiveSelf);
         Assert.True(reused.IsSubscribed);
+        // The deleted bullet's handle reaches nothing, as after any delete.
+        _w.Do("b:SetPosition(9, 9, 9) b:SetActive(false)");
+        Assert.Equal("0.00,0.00,0.00", _w.Vec("b:GetPosition()"));
+        Assert.Equal(_w.Vec("f:GetPosition()"), _w.Vec("r:GetPosition()"));
+        Assert.True(node.ActiveSelf);
         foreach (var volume in reused.bulletList)
         {
             Assert.Equal(101, volume.GetComponent<TriggerEvent>()!.id);
