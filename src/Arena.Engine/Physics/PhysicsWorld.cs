@@ -309,27 +309,30 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
     }
 
     /// <summary>
-    /// Places a body at its node. A turn goes through the pose setters. A pure translation, the
-    /// common move, is written straight into the body, and each of its shapes is re-inserted in the
-    /// broad-phase tree only when it left its enlarged box there (see <see cref="ColliderShape.Refit"/>):
-    /// the setters re-insert on every move, the costliest part of moving a trigger. What else the
-    /// setters do is done here too: saved contacts are dropped and the bodies concerned woken.
+    /// Places a body at its node. The pose is written straight into the body, and each of its
+    /// shapes is re-inserted in the broad-phase tree only when it left its enlarged box there (see
+    /// <see cref="ColliderShape.Refit"/>): the pose setters re-insert on every move, the costliest
+    /// part of moving a trigger. What else the setters do is done here too: saved contacts are
+    /// dropped and the bodies concerned woken. A turn of a body whose inertia matters (dynamic,
+    /// with a solid collider or a joint) still goes through the setters, which turn its inertia too.
     /// </summary>
     private void MoveBody(PhysicsBody body, Node node)
     {
         var j = body.Jitter;
         var position = node.Position.ToJ();
         var orientation = node.Rotation.ToJ();
-        if (j.Orientation != orientation)
+        ref var data = ref j.Data;
+        var turned = data.Orientation != orientation;
+        if (turned && j.MotionType == MotionType.Dynamic && !TurnsFreely(body))
         {
             j.Position = position;
             j.Orientation = orientation;
             return;
         }
-        ref var data = ref j.Data;
         var motion = position - data.Position;
-        if (motion.Equals(JVector.Zero)) return;
+        if (!turned && motion.Equals(JVector.Zero)) return;
         data.Position = position;
+        if (turned) data.Orientation = orientation;
         if (j.Contacts.Count > 0) j.ClearContactCache();
         if (j.MotionType != MotionType.Static) j.SetActivationState(true);
         else
@@ -342,6 +345,16 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
         for (var i = 0; i < colliders.Count; i++) colliders[i].Shape?.Refit(tree, motion);
     }
 
+    /// <summary>Only triggers and no joint: nothing pushes on the body, so its inertia is never read.</summary>
+    private static bool TurnsFreely(PhysicsBody body)
+    {
+        if (body.Jitter.Constraints.Count > 0) return false;
+        var colliders = body.Colliders;
+        for (var i = 0; i < colliders.Count; i++)
+            if (!colliders[i].IsTrigger) return false;
+        return true;
+    }
+
     private void SyncFromPhysics()
     {
         for (var i = 0; i < _bodies.Count; i++)
@@ -351,8 +364,16 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
             var j = body.Jitter;
             if (!j.IsActive) continue;
             var node = body.Node;
-            node.Position = j.Position.ToV();
-            if (!body.Rigidbody!.FreezeRotation) node.Rotation = j.Orientation.ToQ();
+            // Most awake bodies did not move in the step (triggers that follow their nodes):
+            // writing their pose again would only mark their nodes' transforms changed.
+            ref var data = ref j.Data;
+            var position = data.Position.ToV();
+            if (node.Position != position) node.Position = position;
+            if (!body.Rigidbody!.FreezeRotation)
+            {
+                var rotation = data.Orientation.ToQ();
+                if (node.Rotation != rotation) node.Rotation = rotation;
+            }
             body.SyncedVersion = node.TransformVersion;
         }
     }
