@@ -14,6 +14,8 @@ public sealed partial class PhysicsWorld
 
     private enum ContactEvent { Enter, Stay, Exit }
 
+    private static readonly Comparison<ContactPair> ByKey = static (a, b) => a.Key.CompareTo(b.Key);
+
     private readonly List<Collider> _triggers = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private List<ContactPair> _pairs = new();
@@ -89,6 +91,11 @@ public sealed partial class PhysicsWorld
             }
         }
 
+        // The order pairs are found in follows the broad-phase tree, whose shape depends on the
+        // order and the extent of past moves (and on the tree's own random refits); contacts are
+        // raised in the order of the colliders' creation instead, so a fight plays the same way
+        // on every run.
+        _pairs.Sort(ByKey);
         for (var i = 0; i < _pairs.Count; i++)
         {
             var p = _pairs[i];

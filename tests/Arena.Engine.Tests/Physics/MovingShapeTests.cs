@@ -93,6 +93,24 @@ public sealed class MovingShapeTests : IDisposable
     }
 
     [Fact]
+    public void ContactsOfOneStep_ComeInTheOrderTheCollidersWereMade_WhateverTheirMoves()
+    {
+        var zone = PhysicsScene.Box("Zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var log = zone.AddComponent<TriggerRecorder>();
+        var boxes = Enumerable.Range(0, 6).Select(i => PhysicsScene.Box("B" + i, new Vector3(20 + i * 3, 0, 0), Vector3.One)).ToArray();
+        // Wander them about in an order of their own, so the tree is built from another order.
+        for (var round = 0; round < 8; round++)
+        {
+            for (var k = boxes.Length - 1; k >= 0; k--)
+                boxes[(k * 5 + round) % boxes.Length].Position += new Vector3(0, 0, round % 2 == 0 ? 7 : -7);
+            Physics.FixedStep();
+        }
+        for (var k = boxes.Length - 1; k >= 0; k--) boxes[k].Position = new Vector3(0.2f * k - 0.5f, 0, 0);
+        Physics.FixedStep();
+        Assert.Equal(["enter:B0", "enter:B1", "enter:B2", "enter:B3", "enter:B4", "enter:B5"], log.Events);
+    }
+
+    [Fact]
     public void TwoMovingTriggers_MeetAndPart()
     {
         var a = Mover(Body.Static);

@@ -43,6 +43,7 @@ public sealed partial class FightBullet
         node.Name = NameWithId(_cloneName, _id);
         bullet = node;
         PoolModel = gameModel;
+        _bundleFile = bundle;
         SetPosition(pos + offset);
 
         isFixedAngle = false;

@@ -10,6 +10,9 @@ public sealed partial class FightBullet
     /// <summary>The model path the node was made from; null when the build failed.</summary>
     internal string? PoolModel { get; private set; }
 
+    // The bundle file of the model, worked out once for all the bullets built on this node.
+    private string _bundleFile = string.Empty;
+
     // The node's name as instantiated, before the id goes in: a reused node is named afresh from it.
     private string _cloneName = string.Empty;
 
@@ -64,8 +67,9 @@ public sealed partial class FightBullet
         var node = parked._parkedNode!;
         parked._parkedNode = null;
         id = _id;
-        assetBundleName = AssetBundleHelper.StringToAB(StringHelper.GetSplitAB(gameModel));
-        ABResources.GetInstance().LoadBundle(assetBundleName, false);
+        _bundleFile = parked._bundleFile;
+        assetBundleName = _bundleFile;
+        ABResources.GetInstance().LoadBundle(_bundleFile, false);
 
         // What was found on the node comes along; the old bullet keeps this one's empty lists.
         (childList, parked.childList) = (parked.childList, childList);
