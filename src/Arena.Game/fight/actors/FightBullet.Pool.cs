@@ -47,6 +47,8 @@ public sealed partial class FightBullet
     {
         var node = Live;
         Dispose(destroyNode: false);
+        // A search by the deleted bullet's name must find nothing, as after a destroy.
+        if (node is not null) node.Name = _cloneName;
         _parkedNode = node;
     }
 

@@ -28,6 +28,7 @@ public sealed class BulletPoolTests : IDisposable
         _w.Do("fm:DelFightBullet(100)");
         Assert.True(node.IsAlive);
         Assert.False(node.ActiveSelf);
+        Assert.DoesNotContain("(100)", node.Name, StringComparison.Ordinal);
         Assert.Equal(colliders - reusedVolumes(bullet), physics.ColliderCount);
         Assert.False(bullet.IsSubscribed);
         Assert.Equal(holds - 1, _w.Holds("bullets.ab"));
