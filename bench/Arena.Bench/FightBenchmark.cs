@@ -46,10 +46,11 @@ public sealed class FightBenchmark : IBenchmark
         using var lua = new LuaState { Log = (_, m) => Console.Error.WriteLine(m) };
         Arena.Game.LuaExports.Register(lua);
         lua.DoString(Script, "=fight-bench");
+        // Every callback name is registered as the boot component does it (empty where the script
+        // lacks the function): a name left out would log an error on each raise.
         var events = EventManager.GetInstance();
-        foreach (var name in new[] { EventNames.CALLBACK_BULLET_MEMBER_COLLISION, EventNames.CALLBACK_BULLET_OBSTACLE_COLLISION,
-                     EventNames.CALLBACK_BULLET_GROUND_OR_WALL_COLLISION, EventNames.CALLBACK_BULLET_OUTRANGE })
-            events.AddLuaFunc(name, lua.GetFunction(name));
+        foreach (var name in GameInit.CallbackNames)
+            events.AddLuaFunc(name, lua.GetFunction(name, logMissing: false));
 
         var manager = FightManager.GetInstance();
         using (var setup = lua.GetFunction("setup")!) setup.Call(manager);
@@ -97,8 +98,8 @@ public sealed class FightBenchmark : IBenchmark
         var luaMs = (luaAfter - luaBefore) * 1000.0;
         Console.WriteLine($"{Members} members, {Obstacles} obstacles, {manager.BulletDict.Count} bullets live at the end, {(replacedAfter - replacedBefore) / Frames:0.0} replaced per frame");
         Console.WriteLine($"frame: median {median:0.000} ms, mean {mean:0.000} ms, {bytes:0} B/frame");
-        // Frames with bullets standing still allocate almost nothing: the bytes come from moving
-        // bodies in the physics step and from the bullets the callbacks fire.
+        // The bytes come from the bullets the callbacks fire: each is a new object (a script may
+        // still hold the one it deleted), and the kept node it reuses gets its physics bodies anew.
         Console.WriteLine($"of which in the frame steps: {pump.Bytes / (double)Frames:0} B/frame (the out-of-range callbacks' new bullets among them)");
         Console.WriteLine($"shares: physics with contact dispatch {physicsMs / total:P0}, bullet and member frame steps {stepsMs / total:P0}, Lua callbacks (inside both, with the deletes and creations they make) {luaMs / total:P0}");
         manager.Release();
@@ -150,6 +151,8 @@ public sealed class FightBenchmark : IBenchmark
         function callback_bullet_obstacle_collision(b, o) replace(b) end
         function callback_bullet_ground_or_wall_collision(b, tag) replace(b) end
         function callback_bullet_outrange(b) replace(b) end
+        local exits = 0
+        function callback_bullet_member_collision_Exit(b, tag) exits = exits + 1 end
         """;
 
     private static void WriteBundle(string streaming)

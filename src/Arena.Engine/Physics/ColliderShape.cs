@@ -1,3 +1,4 @@
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -6,7 +7,42 @@ namespace Arena.Engine.Physics;
 /// <summary>A collider's shape in the physics world, offset by the collider's centre, knowing its owner.</summary>
 internal sealed class ColliderShape : TransformedShape
 {
+    /// <summary>
+    /// How many steps of its last motion a moved shape's place in the broad-phase tree reaches
+    /// ahead. A shape that keeps within that enlarged box is not re-inserted on its next moves.
+    /// </summary>
+    internal const float LeadSteps = 2f;
+
+    // Extra reach of the bounding box while the shape is being (re-)inserted; zero otherwise.
+    private JVector _lead;
+
     public ColliderShape(Collider owner, RigidBodyShape inner, JVector offset) : base(inner, offset) => Owner = owner;
 
     public Collider Owner { get; }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        if (_lead.Equals(JVector.Zero)) return;
+        var ahead = new JBoundingBox(box.Min + _lead, box.Max + _lead);
+        box = JBoundingBox.CreateMerged(box, ahead);
+    }
+
+    /// <summary>
+    /// After its body moved by <paramref name="motion"/> (without the tree being told): refreshes
+    /// the bounding box and, only when it left its enlarged box in the tree, re-inserts the shape
+    /// with a box reaching <see cref="LeadSteps"/> such motions ahead. Re-inserting is the costly
+    /// part of moving a shape, and most movers go on the way they went.
+    /// </summary>
+    internal void Refit(DynamicTree tree, in JVector motion)
+    {
+        UpdateWorldBoundingBox(0);
+        var box = WorldBoundingBox;
+        var ptr = ((IDynamicTreeProxy)this).NodePtr;
+        if (ptr >= 0 && tree.Nodes[ptr].ExpandedBox.Contains(in box)) return;
+        _lead = motion * LeadSteps;
+        tree.Update(this);
+        _lead = JVector.Zero;
+        UpdateWorldBoundingBox(0);
+    }
 }

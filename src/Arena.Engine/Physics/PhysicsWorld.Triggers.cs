@@ -1,4 +1,5 @@
 using Jitter2.Collision;
+using Jitter2.DataStructures;
 using Jitter2.LinearMath;
 
 namespace Arena.Engine.Physics;
@@ -14,8 +15,9 @@ public sealed partial class PhysicsWorld
 
     private enum ContactEvent { Enter, Stay, Exit }
 
+    private static readonly Comparison<ContactPair> ByKey = static (a, b) => a.Key.CompareTo(b.Key);
+
     private readonly List<Collider> _triggers = new();
-    private readonly List<IDynamicTreeProxy> _candidates = new();
     private List<ContactPair> _pairs = new();
     private List<ContactPair> _previousPairs = new();
     private HashSet<ulong> _pairKeys = new();
@@ -60,35 +62,15 @@ public sealed partial class PhysicsWorld
             var t = _triggers[i];
             var ts = t.Shape;
             if (ts is null) continue;
-            var tBody = t.Body!;
-            var tLayer = t.Node.Layer;
-            _candidates.Clear();
-            var box = ts.WorldBoundingBox;
-            tree.Query(_candidates, in box);
-            for (var k = 0; k < _candidates.Count; k++)
-            {
-                if (_candidates[k] is not ColliderShape os) continue;
-                var o = os.Owner;
-                if (ReferenceEquals(o, t)) continue;
-                // Two triggers meet in both their loops; count the pair once.
-                if (o.IsTrigger && o.Id < t.Id) continue;
-                var oBody = o.Body;
-                if (oBody is null || ReferenceEquals(oBody, tBody)) continue;
-                if (!LayersCollide(tLayer, o.Node.Layer)) continue;
-                var ob = os.WorldBoundingBox;
-                if (JBoundingBox.Disjoint(box, ob)) continue;
-                var tj = tBody.Jitter;
-                var oj = oBody.Jitter;
-                var tq = tj.Orientation; var oq = oj.Orientation;
-                var tp = tj.Position; var op = oj.Position;
-                if (!NarrowPhase.Overlap(ts, os, tq, oq, tp, op)) continue;
-                var lo = t.Id < o.Id ? t : o;
-                var hi = ReferenceEquals(lo, t) ? o : t;
-                var key = ((ulong)(uint)lo.Id << 32) | (uint)hi.Id;
-                if (_pairKeys.Add(key)) _pairs.Add(new ContactPair(key, lo, hi));
-            }
+            var sink = new TriggerCandidates(this, t, ts);
+            tree.Query(ref sink, in sink.Box);
         }
 
+        // The order pairs are found in follows the broad-phase tree, whose shape depends on the
+        // order and the extent of past moves (and on the tree's own random refits); contacts are
+        // raised in the order of the colliders' creation instead, so a fight plays the same way
+        // on every run.
+        _pairs.Sort(ByKey);
         for (var i = 0; i < _pairs.Count; i++)
         {
             var p = _pairs[i];
@@ -99,6 +81,42 @@ public sealed partial class PhysicsWorld
             var p = _previousPairs[i];
             if (!_pairKeys.Contains(p.Key)) Dispatch(p, ContactEvent.Exit);
         }
+    }
+
+    /// <summary>
+    /// Takes the tree's candidates for one trigger as the query finds them (a struct sink, so the
+    /// query calls straight into it): each is tested exactly and an overlap recorded as a pair.
+    /// </summary>
+    private readonly struct TriggerCandidates(PhysicsWorld owner, Collider trigger, ColliderShape shape) : ISink<IDynamicTreeProxy>
+    {
+        public readonly JBoundingBox Box = shape.WorldBoundingBox;
+
+        public void Add(in IDynamicTreeProxy item)
+        {
+            if (item is ColliderShape os) owner.ConsiderPair(trigger, shape, Box, os);
+        }
+    }
+
+    private void ConsiderPair(Collider t, ColliderShape ts, in JBoundingBox box, ColliderShape os)
+    {
+        var o = os.Owner;
+        if (ReferenceEquals(o, t)) return;
+        // Two triggers meet in both their queries; count the pair once.
+        if (o.IsTrigger && o.Id < t.Id) return;
+        var tBody = t.Body!;
+        var oBody = o.Body;
+        if (oBody is null || ReferenceEquals(oBody, tBody)) return;
+        if (!LayersCollide(t.Node.Layer, o.Node.Layer)) return;
+        if (JBoundingBox.Disjoint(box, os.WorldBoundingBox)) return;
+        var tj = tBody.Jitter;
+        var oj = oBody.Jitter;
+        var tq = tj.Orientation; var oq = oj.Orientation;
+        var tp = tj.Position; var op = oj.Position;
+        if (!NarrowPhase.Overlap(ts, os, tq, oq, tp, op)) return;
+        var lo = t.Id < o.Id ? t : o;
+        var hi = ReferenceEquals(lo, t) ? o : t;
+        var key = ((ulong)(uint)lo.Id << 32) | (uint)hi.Id;
+        if (_pairKeys.Add(key)) _pairs.Add(new ContactPair(key, lo, hi));
     }
 
     private void Dispatch(in ContactPair p, ContactEvent e)

@@ -28,6 +28,12 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
         _jitter.Gravity = new JVector(0f, -9.81f, 0f);
         _jitter.BroadPhaseFilter = new PairFilter(this);
         _jitter.NarrowPhaseFilter = new ContactRecorder(this);
+        // Pairs with a trigger are never resolved (the broad-phase filter drops them, and our own
+        // pass finds trigger overlaps), so the tree does not keep them as potential pairs at all:
+        // each move of a trigger would add and remove them in its pair set for nothing.
+        var sameBody = _jitter.DynamicTree.Filter;
+        _jitter.DynamicTree.Filter = (a, b) =>
+            (a is not ColliderShape ca || !ca.Owner.IsTrigger) && (b is not ColliderShape cb || !cb.Owner.IsTrigger) && sameBody(a, b);
         InitQueries();
     }
 
@@ -286,7 +292,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
             var colliders = body.Colliders;
             for (var k = 0; k < colliders.Count; k++)
                 if (colliders[k].BuiltScale != scale) RebuildShape(colliders[k]);
-            MoveBody(body.Jitter, node);
+            MoveBody(body, node);
         }
         SyncJoints();
     }
@@ -299,19 +305,54 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
         var node = body.Node;
         if (node.TransformVersion == body.SyncedVersion) return;
         body.SyncedVersion = node.TransformVersion;
-        MoveBody(body.Jitter, node);
+        MoveBody(body, node);
     }
 
     /// <summary>
-    /// Places a body at its node. Each pose setter refreshes the body's shapes in the broad-phase
-    /// tree, the costliest part of moving a trigger, so an unchanged orientation is not set again:
-    /// most moving nodes only translate.
+    /// Places a body at its node. The pose is written straight into the body, and each of its
+    /// shapes is re-inserted in the broad-phase tree only when it left its enlarged box there (see
+    /// <see cref="ColliderShape.Refit"/>): the pose setters re-insert on every move, the costliest
+    /// part of moving a trigger. What else the setters do is done here too: saved contacts are
+    /// dropped and the bodies concerned woken. A turn of a body whose inertia matters (dynamic,
+    /// with a solid collider or a joint) still goes through the setters, which turn its inertia too.
     /// </summary>
-    private static void MoveBody(RigidBody j, Node node)
+    private void MoveBody(PhysicsBody body, Node node)
     {
-        j.Position = node.Position.ToJ();
+        var j = body.Jitter;
+        var position = node.Position.ToJ();
         var orientation = node.Rotation.ToJ();
-        if (j.Orientation != orientation) j.Orientation = orientation;
+        ref var data = ref j.Data;
+        var turned = data.Orientation != orientation;
+        if (turned && j.MotionType == MotionType.Dynamic && !TurnsFreely(body))
+        {
+            j.Position = position;
+            j.Orientation = orientation;
+            return;
+        }
+        var motion = position - data.Position;
+        if (!turned && motion.Equals(JVector.Zero)) return;
+        data.Position = position;
+        if (turned) data.Orientation = orientation;
+        if (j.Contacts.Count > 0) j.ClearContactCache();
+        if (j.MotionType != MotionType.Static) j.SetActivationState(true);
+        else
+        {
+            var connections = j.Connections;
+            for (var i = 0; i < connections.Count; i++) connections[i].SetActivationState(true);
+        }
+        var tree = _jitter.DynamicTree;
+        var colliders = body.Colliders;
+        for (var i = 0; i < colliders.Count; i++) colliders[i].Shape?.Refit(tree, motion);
+    }
+
+    /// <summary>Only triggers and no joint: nothing pushes on the body, so its inertia is never read.</summary>
+    private static bool TurnsFreely(PhysicsBody body)
+    {
+        if (body.Jitter.Constraints.Count > 0) return false;
+        var colliders = body.Colliders;
+        for (var i = 0; i < colliders.Count; i++)
+            if (!colliders[i].IsTrigger) return false;
+        return true;
     }
 
     private void SyncFromPhysics()
@@ -323,8 +364,16 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
             var j = body.Jitter;
             if (!j.IsActive) continue;
             var node = body.Node;
-            node.Position = j.Position.ToV();
-            if (!body.Rigidbody!.FreezeRotation) node.Rotation = j.Orientation.ToQ();
+            // Most awake bodies did not move in the step (triggers that follow their nodes):
+            // writing their pose again would only mark their nodes' transforms changed.
+            ref var data = ref j.Data;
+            var position = data.Position.ToV();
+            if (node.Position != position) node.Position = position;
+            if (!body.Rigidbody!.FreezeRotation)
+            {
+                var rotation = data.Orientation.ToQ();
+                if (node.Rotation != rotation) node.Rotation = rotation;
+            }
             body.SyncedVersion = node.TransformVersion;
         }
     }

@@ -175,8 +175,15 @@ public sealed class Camera : Component
     /// <summary>Is <paramref name="layer"/> drawn by this camera?</summary>
     public bool Draws(int layer) => Layers.Contains(CullingMask, layer);
 
+    protected internal override void OnEnable() => World.GetOrAddSystem<CameraSet>().Add(this);
+
+    protected internal override void OnDisable() => World.GetSystem<CameraSet>()?.Remove(this);
+
     public static Camera? FindMain(World world)
     {
+        // With no camera or a single one the answer needs no walk; several need the tree order.
+        if (world.GetSystem<CameraSet>() is not { } set || set.Count == 0) return null;
+        if (set.Count == 1) return set[0];
         Camera? first = null;
         // Index loops: this runs every frame and must not allocate enumerators.
         var scenes = world.Scenes.LoadedScenes;

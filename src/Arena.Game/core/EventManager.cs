@@ -25,6 +25,7 @@ public sealed class EventManager : Singleton<EventManager>
     {
         _luaFuncDict ??= new Dictionary<string, LuaFunction?>(StringComparer.Ordinal);
         _luaFuncDict[funcName] = luaFunc;
+        _byReference.Clear();
     }
 
     /// <summary>Whether a name has an entry (possibly empty).</summary>
@@ -46,12 +47,24 @@ public sealed class EventManager : Singleton<EventManager>
         }
         var fn = state.GetFunction(funcName, logMissing: true);
         _luaFuncDict[funcName] = fn;
+        _byReference.Clear();
         return fn;
     }
 
+    // The raisers pass the same constant name strings every time (contact dispatch raises
+    // thousands a frame): found once by text, a name is then found by its reference, which skips
+    // hashing its characters. Bounded, in case a caller builds names as it goes.
+    private readonly Dictionary<string, LuaFunction?> _byReference = new(ReferenceEqualityComparer.Instance);
+    private const int ByReferenceLimit = 256;
+
     private bool TryGet(string funcName, out LuaFunction? fn)
     {
-        if (_luaFuncDict is not null && _luaFuncDict.TryGetValue(funcName, out fn)) return true;
+        if (_byReference.TryGetValue(funcName, out fn)) return true;
+        if (_luaFuncDict is not null && _luaFuncDict.TryGetValue(funcName, out fn))
+        {
+            if (_byReference.Count < ByReferenceLimit) _byReference[funcName] = fn;
+            return true;
+        }
         fn = null;
         Debug.LogError(MissingName + funcName);
         return false;
@@ -108,5 +121,9 @@ public sealed class EventManager : Singleton<EventManager>
     }
 
     /// <summary>Forgets every entry (a fresh Lua state, tests).</summary>
-    internal void Clear() => _luaFuncDict?.Clear();
+    internal void Clear()
+    {
+        _luaFuncDict?.Clear();
+        _byReference.Clear();
+    }
 }

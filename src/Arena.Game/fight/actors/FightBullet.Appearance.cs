@@ -21,6 +21,7 @@ public sealed partial class FightBullet
     /// </summary>
     public void PlayAnimation(string clipName, float speedpercent)
     {
+        ShareNode();
         if (Live is not { } node) return;
         if (animator is not { IsAlive: true })
         {
@@ -36,6 +37,7 @@ public sealed partial class FightBullet
     /// <summary>Tweens "_MainColor" of every hit volume's mesh renderer to (r, g, b, 1) over <paramref name="duration"/> seconds.</summary>
     public void SetColor(float r, float g, float b, float duration)
     {
+        ShareNode();
         var end = new Color(r, g, b, 1f);
         foreach (var volume in bulletList)
         {
@@ -56,6 +58,7 @@ public sealed partial class FightBullet
     /// <summary>Shows or hides the nodes at <paramref name="name"/> + two-digit index, for each index from start to end.</summary>
     public void SetBulletColider(string name, int startIndex, int endIndex, bool state)
     {
+        ShareNode();
         if (Live is not { } root) return;
         for (var i = startIndex; i <= endIndex; i++)
         {
@@ -70,6 +73,7 @@ public sealed partial class FightBullet
     /// </summary>
     public FightEffect? AddEffect(string game_model, float time, string effectState)
     {
+        ShareNode();
         if (!childList.TryGetValue(EffectHolderName, out var holder) || !holder.IsAlive) return null;
         var effect = new FightEffect();
         effect.Initialize(game_model, holder, time, 0, 0, 0, 0, 0, 0, effectState);

@@ -90,6 +90,7 @@ public sealed partial class FightBullet
     /// <summary>A beam from the caster whose end sweeps from <paramref name="mEendPoint"/> <paramref name="len"/> units outward in one second and stays live for five.</summary>
     public void JinglongBoss(Node root, Vector3 mEendPoint, float len, float damageDistance)
     {
+        ShareNode();
         if (!BeamParts(nameof(JinglongBoss), out var s, out var e)) return;
         var v = FirstBeam(nameof(JinglongBoss));
         var caster = new Caster(root);
@@ -121,6 +122,7 @@ public sealed partial class FightBullet
     /// <summary>After a 0.6 s wind-up, a beam whose end sweeps a segment of <paramref name="len"/> centred on <paramref name="mEendPoint"/>.</summary>
     public void JinglongBoss2(Node root, Vector3 mEendPoint, float len, float damageDistance)
     {
+        ShareNode();
         if (!BeamParts(nameof(JinglongBoss2), out var s, out var e)) return;
         var v = FirstBeam(nameof(JinglongBoss2));
         var caster = new Caster(root);
@@ -170,6 +172,7 @@ public sealed partial class FightBullet
     /// <summary>The centred sweep around the end point turned <paramref name="angle"/> degrees about the caster, without wind-up.</summary>
     public void JinglongBoss1(Node root, Vector3 mEendPoint, float len, float damageDistance, float angle)
     {
+        ShareNode();
         var caster = new Caster(root);
         var origin = Ground(caster.Position);
         var turned = Vector3.Transform(GroundDirection(origin, mEendPoint), Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * (MathF.PI / 180f)));
@@ -216,6 +219,7 @@ public sealed partial class FightBullet
     /// <summary>Three beams fanned ±15° about world −z, growing from progress <paramref name="time"/> to full length at <paramref name="Speed"/>.</summary>
     public void BingyuSkill7(Node root, Node target, float len, float damageDistance, float time, float Speed)
     {
+        ShareNode();
         var caster = new Caster(root);
         var aimed = new Caster(target);
         var started = false;
@@ -273,6 +277,7 @@ public sealed partial class FightBullet
     /// <summary>A beam whose end starts <paramref name="len"/> units short of <paramref name="target"/> and creeps onto it for <paramref name="len"/> seconds.</summary>
     public void BingyuSkill6(Node root, Node target, float len, float damageDistance)
     {
+        ShareNode();
         var caster = new Caster(root);
         var aimed = new Caster(target);
         var started = false;

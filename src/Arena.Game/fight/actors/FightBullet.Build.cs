@@ -39,8 +39,11 @@ public sealed partial class FightBullet
         var node = Node.Instantiate(template);
         node.Position = pos;
         node.Rotation = rot;
-        node.Name = node.Name.Replace("(Clone)", string.Format(CultureInfo.InvariantCulture, "({0})", _id), StringComparison.Ordinal);
+        _cloneName = node.Name;
+        node.Name = NameWithId(_cloneName, _id);
         bullet = node;
+        PoolModel = gameModel;
+        _bundleFile = bundle;
         SetPosition(pos + offset);
 
         isFixedAngle = false;
@@ -103,6 +106,7 @@ public sealed partial class FightBullet
         childList.Clear();
         bulletList.Clear();
         initParticleList.Clear();
+        _relays.Clear();
         _bodyRelay = null;
         foreach (var child in root.Children)
         {
@@ -136,6 +140,7 @@ public sealed partial class FightBullet
         relay.onStayAction = _onTriggerStay;
         relay.onExitAction = _onTriggerExit;
         _bodyRelay ??= relay;
+        _relays.Add(relay);
         var body = volume.GetComponent<Rigidbody>() ?? volume.AddComponent<Rigidbody>();
         body.UseGravity = false;
         body.FreezeRotation = false;

@@ -213,6 +213,7 @@ public sealed partial class FightBullet
     /// <summary>Turns the child at <paramref name="nodeName"/> from 0 through the full local angles over <paramref name="time"/> seconds, linear.</summary>
     public void NodeSetDoRotate(string nodeName, float time, float angleX, float angleY, float angleZ, float type)
     {
+        ShareNode();
         if (Live?.Find(nodeName ?? string.Empty) is not { } child) return;
         child.LocalEulerAngles = Vector3.Zero;
         Tweens.LocalRotate(child, new Vector3(angleX, angleY, angleZ), time, RotateMode.FastBeyond360).SetEase(Ease.Linear);

@@ -5,14 +5,23 @@ namespace Arena.Game;
 
 public sealed partial class FightBullet
 {
-    public Node? GetBullet() => Live;
+    public Node? GetBullet()
+    {
+        ShareNode();
+        return Live;
+    }
 
-    public Node? GetBulletParentNode() => Live?.Parent;
+    public Node? GetBulletParentNode()
+    {
+        ShareNode();
+        return Live?.Parent;
+    }
 
     public string? toString() => Live?.Name;
 
     public void SetName(string name)
     {
+        ShareNode();
         if (Live is { } node) node.Name = name ?? string.Empty;
     }
 
@@ -43,6 +52,7 @@ public sealed partial class FightBullet
 
     public void SetScale(float scale)
     {
+        ShareNode();
         if (Live is { } node) node.LocalScale = new Vector3(scale);
     }
 
@@ -51,6 +61,7 @@ public sealed partial class FightBullet
     /// <summary>The hit volume or effect holder of that name, else the root.</summary>
     public Node? GetChild(string childname)
     {
+        ShareNode();
         if (Live is not { } node)
         {
             Debug.LogError("FightBullet.GetChild: bullet 节点为空, child: " + childname);
@@ -66,6 +77,7 @@ public sealed partial class FightBullet
     /// </summary>
     public Node? GetMemberChild(string node)
     {
+        ShareNode();
         if (Live is not { } root) return null;
         var segments = (node ?? string.Empty).Split('.');
         var current = Search(root, segments[0]) ?? root;
@@ -105,6 +117,7 @@ public sealed partial class FightBullet
     /// <summary>Every hit volume spins by (x, y, z) degrees about its local axes once per frame.</summary>
     public void SetRotate(bool isrotate, float x, float y, float z)
     {
+        ShareNode();
         isRotate = isrotate;
         rotate = new Vector3(x, y, z);
     }

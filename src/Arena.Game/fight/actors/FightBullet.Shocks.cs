@@ -17,6 +17,7 @@ public sealed partial class FightBullet
     /// <summary>A shown copy of the hidden laser template "Bullet_laser" beside it, its beam playing; none without the template.</summary>
     public Node? CreateLase()
     {
+        ShareNode();
         if (Search(LaserName) is not { } template) return null;
         template.SetActive(true);
         var copy = Node.Instantiate(template, template.Parent);
@@ -35,6 +36,7 @@ public sealed partial class FightBullet
     /// </summary>
     public void PlayLaseEffect(int target_member_id, float line_distance, float damageLeng, float speed)
     {
+        ShareNode();
         if (CreateLase() is not { } copy) return;
         var v = copy.GetComponentInChildren<BeamEffect>(includeInactive: true);
         OnReleaseLase += () =>
@@ -85,6 +87,7 @@ public sealed partial class FightBullet
     /// <summary>Turns to <paramref name="targetPoint"/>, fires the attack trigger and hits every non-NPC member within about 12.25 units 0.3 s later.</summary>
     public void TenmanAttack(Vector3 targetPoint)
     {
+        ShareNode();
         if (Live is not { } node) return;
         Face(node, targetPoint);
         node.GetComponent<Animator>()?.SetTrigger(Attack);
@@ -134,6 +137,7 @@ public sealed partial class FightBullet
     /// </summary>
     public void ElectricShockTarget(int[] targets)
     {
+        ShareNode();
         if (Live is not { } root || targets is null) return;
         Node? holder = null;
         foreach (var child in root.Children)
@@ -199,6 +203,7 @@ public sealed partial class FightBullet
     /// <summary>A single arc onto member <paramref name="targets"/>'s centre, reported 0.3 s later when the arc goes.</summary>
     public void ElectricShockOneTarget(int targets)
     {
+        ShareNode();
         if (Live is not { } node) return;
         node.SetActive(true);
         Subscribe();

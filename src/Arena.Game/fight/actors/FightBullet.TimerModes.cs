@@ -22,20 +22,20 @@ public sealed partial class FightBullet
     private const float HomingSeconds = 5f;
     private const float CurveReachSquared = 10f;
 
-    private Action<int> _boundStep = null!;
-    private Action<int> _pointCurveStep = null!;
-    private Action<int> _memberCurveStep = null!;
-    private Action<int> _sCurveStep = null!;
-    private Action<int> _pingpongStep = null!;
-    private Action<int> _homingStep = null!;
-    private Action<int> _line1Step = null!;
-    private Action<int> _risingStart = null!;
-    private Action<int> _risingStep = null!;
-    private Action<int> _accelerationStart = null!;
-    private Action<int> _accelerationStep = null!;
-    private Action<int> _lineStep = null!;
-    private Action<int> _chaseStep = null!;
-    private Action<int> _wanderStep = null!;
+    private Action<int>? _boundStep;
+    private Action<int>? _pointCurveStep;
+    private Action<int>? _memberCurveStep;
+    private Action<int>? _sCurveStep;
+    private Action<int>? _pingpongStep;
+    private Action<int>? _homingStep;
+    private Action<int>? _line1Step;
+    private Action<int>? _risingStart;
+    private Action<int>? _risingStep;
+    private Action<int>? _accelerationStart;
+    private Action<int>? _accelerationStep;
+    private Action<int>? _lineStep;
+    private Action<int>? _chaseStep;
+    private Action<int>? _wanderStep;
 
     // Working values of each kind's running entry (one entry per kind at a time).
     private Vector3 _boundPos, _boundEnd;
@@ -69,23 +69,6 @@ public sealed partial class FightBullet
     private Quaternion _wanderRotation;
     private float _wanderLength, _wanderI;
 
-    private void CacheTimerSteps()
-    {
-        _boundStep = BoundStep;
-        _pointCurveStep = PointCurveStep;
-        _memberCurveStep = MemberCurveStep;
-        _sCurveStep = SCurveStep;
-        _pingpongStep = PingpongStep;
-        _homingStep = HomingStep;
-        _line1Step = Line1Step;
-        _risingStart = RisingStart;
-        _risingStep = RisingStep;
-        _accelerationStart = AccelerationStart;
-        _accelerationStep = AccelerationStep;
-        _lineStep = LineStep;
-        _chaseStep = ChaseStep;
-        _wanderStep = WanderStep;
-    }
 
     /// <summary>The first entry of the template's <see cref="RefObject"/> read as a curve asset, or none.</summary>
     internal Config.AnimationCurve? TemplateCurve()
@@ -127,7 +110,7 @@ public sealed partial class FightBullet
         _boundEnd = end;
         _boundSpeed = speed;
         _boundLeft = Vector3.Distance(end, pos);
-        mTimer.AddTimer(0f, KindBound, _boundStep);
+        mTimer.AddTimer(0f, KindBound, _boundStep ??= BoundStep);
     }
 
     private void BoundStep(int number)
@@ -149,7 +132,7 @@ public sealed partial class FightBullet
         var sign = Random.Shared.Next(2) == 0 ? -1 : 1;
         RandomValue = ground ? sign * Random.Shared.Next(2, 4) : sign;
         canTrigger = false;
-        mTimer.AddTimer(0f, KindCurve, _pointCurveStep);
+        mTimer.AddTimer(0f, KindCurve, _pointCurveStep ??= PointCurveStep);
     }
 
     private Vector3 CurvePoint(Vector3 goal, float xScale, float yScale)
@@ -203,7 +186,7 @@ public sealed partial class FightBullet
         _curveB = MathF.Cos(radians);
         canTrigger = false;
         isMove = false;
-        mTimer.AddTimer(0f, KindCurve, _memberCurveStep);
+        mTimer.AddTimer(0f, KindCurve, _memberCurveStep ??= MemberCurveStep);
     }
 
     private void MemberCurveStep(int number)
@@ -242,7 +225,7 @@ public sealed partial class FightBullet
         _sSpeed = speed;
         _sLength = lenght;
         _sT = 0f;
-        mTimer.AddTimer(0f, KindSCurve, _sCurveStep);
+        mTimer.AddTimer(0f, KindSCurve, _sCurveStep ??= SCurveStep);
     }
 
     private void SCurveStep(int number)
@@ -262,7 +245,7 @@ public sealed partial class FightBullet
         _pingTarget = target;
         _pingTime = time;
         _pingT = 0f;
-        mTimer.AddTimer(0f, KindPingpong, _pingpongStep);
+        mTimer.AddTimer(0f, KindPingpong, _pingpongStep ??= PingpongStep);
     }
 
     private void PingpongStep(int number)
@@ -283,7 +266,7 @@ public sealed partial class FightBullet
         _homingVelocity = velocity;
         _homingTurn = angularVelocity;
         _homingElapsed = 0f;
-        mTimer.AddTimer(0f, KindHoming, _homingStep);
+        mTimer.AddTimer(0f, KindHoming, _homingStep ??= HomingStep);
     }
 
     private void HomingStep(int number)
@@ -317,7 +300,7 @@ public sealed partial class FightBullet
         _line1Target = Target;
         _line1Time = time;
         _line1T = 0f;
-        mTimer.AddTimer(0f, KindLine1, _line1Step);
+        mTimer.AddTimer(0f, KindLine1, _line1Step ??= Line1Step);
     }
 
     private void Line1Step(int number)
@@ -333,7 +316,7 @@ public sealed partial class FightBullet
     {
         _risingTarget = new Vector3(x, y, z);
         _risingTime = mTime;
-        mTimer.AddTimer(0f, KindRising, _risingStart);
+        mTimer.AddTimer(0f, KindRising, _risingStart ??= RisingStart);
     }
 
     private void RisingStart(int number)
@@ -343,7 +326,7 @@ public sealed partial class FightBullet
         _risingHeight = c.curveY;
         _risingStartPoint = node.Position;
         _risingT = 0f;
-        mTimer.AddTimer(0f, KindRising, _risingStep);
+        mTimer.AddTimer(0f, KindRising, _risingStep ??= RisingStep);
     }
 
     private void RisingStep(int number)
@@ -363,7 +346,7 @@ public sealed partial class FightBullet
         _accRate = Acceleration;
         _accTarget = targetPoint;
         _accTime = mTime;
-        mTimer.AddTimer(0f, KindAcceleration, _accelerationStart);
+        mTimer.AddTimer(0f, KindAcceleration, _accelerationStart ??= AccelerationStart);
     }
 
     private void AccelerationStart(int number)
@@ -374,7 +357,7 @@ public sealed partial class FightBullet
         _accS = 0f;
         _accStart = node.Position;
         _accV = _accInitial;
-        mTimer.AddTimer(0f, KindAcceleration, _accelerationStep);
+        mTimer.AddTimer(0f, KindAcceleration, _accelerationStep ??= AccelerationStep);
     }
 
     private void AccelerationStep(int number)
@@ -404,7 +387,7 @@ public sealed partial class FightBullet
         _lineDistance = distance;
         _lineT = 0f;
         node.Forward = d;
-        mTimer.AddTimer(0f, KindLine, _lineStep);
+        mTimer.AddTimer(0f, KindLine, _lineStep ??= LineStep);
     }
 
     private void LineStep(int number)
@@ -423,7 +406,7 @@ public sealed partial class FightBullet
         var at = member.GetPosition();
         var here = node.Position;
         Face(node, new Vector3(at.X, here.Y, at.Z));
-        mTimer.AddTimer(0f, KindChase, _chaseStep);
+        mTimer.AddTimer(0f, KindChase, _chaseStep ??= ChaseStep);
     }
 
     private void ChaseStep(int number)
@@ -441,7 +424,7 @@ public sealed partial class FightBullet
         _wanderCurve = TemplateCurve();
         if (_wanderArea is null || _wanderCurve is null || Live is not { } node) return;
         PickWanderGoal(node.Position);
-        mTimer.AddTimer(0f, KindWander, _wanderStep);
+        mTimer.AddTimer(0f, KindWander, _wanderStep ??= WanderStep);
     }
 
     private Node? WanderArea()

@@ -127,7 +127,6 @@ public sealed partial class FightBullet : IDisposable
         _onTriggerEnter = OnTriggerEnter;
         _onTriggerStay = OnTriggerStay;
         _onTriggerExit = OnTriggerExit;
-        CacheTimerSteps();
     }
 
     /// <summary>The live node, or null.</summary>
@@ -193,7 +192,9 @@ public sealed partial class FightBullet : IDisposable
     /// step, hides the node, gives the bundle back and destroys the node. Safe to call twice;
     /// timers left in <see cref="mTimer"/> no longer run.
     /// </summary>
-    public void Dispose()
+    public void Dispose() => Dispose(destroyNode: true);
+
+    private void Dispose(bool destroyNode)
     {
         _bodyRelay = null;
         moveTarget = null;
@@ -204,7 +205,7 @@ public sealed partial class FightBullet : IDisposable
         {
             node.SetActive(false);
             Arena.Engine.Tweening.Tweens.Kill(node);
-            node.Destroy();
+            if (destroyNode) node.Destroy();
         }
         bullet = null;
         ColliderTags.Clear();

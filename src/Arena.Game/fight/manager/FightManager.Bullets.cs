@@ -47,7 +47,8 @@ public sealed partial class FightManager
         }
 
         var bullet = new FightBullet();
-        bullet.Initialize(id, gameModel, position, speed, rotation, offset);
+        if (TakeParkedBullet(gameModel) is { } parked) bullet.InitializeOn(parked, id, gameModel, position, speed, rotation, offset);
+        else bullet.Initialize(id, gameModel, position, speed, rotation, offset);
         bullet.AfterInitBullet(memberId);
         Store(BulletDict, BulletKind, id, bullet);
         return bullet;
@@ -60,7 +61,55 @@ public sealed partial class FightManager
     {
         if (!BulletDict.TryGetValue(id, out var bullet)) return;
         BulletDict.Remove(id);
-        bullet.Dispose();
+        if (!bullet.CanPark || bullet.PoolModel is not { } model)
+        {
+            bullet.Dispose();
+            return;
+        }
+        bullet.Park();
+        if (!_parkedBullets.TryGetValue(model, out var parked))
+        {
+            parked = new Stack<FightBullet>();
+            _parkedBullets[model] = parked;
+        }
+        parked.Push(bullet);
+    }
+
+    // Deleted bullets whose nodes no script saw, their nodes hidden, by model path: the next bullet
+    // of the same model is built on one instead of instantiating and wiring a new node. Scripts
+    // cannot tell: the bullet is a new object in a new state, only its node is reused (see
+    // FightBullet.InitializeOn), and a handle to the deleted bullet reaches nothing, as before.
+    private readonly Dictionary<string, Stack<FightBullet>> _parkedBullets = new(StringComparer.Ordinal);
+
+    /// <summary>Bullets kept for reuse (tests).</summary>
+    internal int ParkedBulletCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var stack in _parkedBullets.Values) n += stack.Count;
+            return n;
+        }
+    }
+
+    private FightBullet? TakeParkedBullet(string gameModel)
+    {
+        if (gameModel is null || !_parkedBullets.TryGetValue(gameModel, out var parked)) return null;
+        while (parked.Count > 0)
+        {
+            var bullet = parked.Pop();
+            if (bullet.ParkedNode is not null) return bullet;
+            // Its node went with a scene: nothing left to reuse.
+            bullet.DestroyParked();
+        }
+        return null;
+    }
+
+    private void DisposeParkedBullets()
+    {
+        foreach (var parked in _parkedBullets.Values)
+            while (parked.Count > 0) parked.Pop().DestroyParked();
+        _parkedBullets.Clear();
     }
 
     /// <summary>Hides every bullet, every effect of the effect list and every looping effect.</summary>
@@ -71,5 +120,9 @@ public sealed partial class FightManager
         foreach (var effect in loopEffectDict.Values) effect.GetGameObject()?.SetActive(false);
     }
 
-    partial void ReleaseBullets() => DisposeTable(BulletDict, BulletKind);
+    partial void ReleaseBullets()
+    {
+        DisposeTable(BulletDict, BulletKind);
+        DisposeParkedBullets();
+    }
 }

@@ -63,9 +63,9 @@ public sealed class BulletLifecycleTests : IDisposable
     }
 
     [Fact]
-    public void Delete_UnsubscribesReleasesTheBundleAndDestroysTheNode()
+    public void Delete_OfABulletWhoseNodeScriptsHold_UnsubscribesReleasesTheBundleAndDestroysTheNode()
     {
-        Free();
+        Free("node = b:GetBullet()");
         var node = Bullet().bullet!;
         Assert.True(Bullet().IsSubscribed);
         var holds = _w.Holds("bullets.ab");

@@ -1,0 +1,187 @@
+using System.Reflection;
+using Arena.Engine.Physics;
+using Arena.Game.Tests.fight.members;
+
+namespace Arena.Game.Tests.fight.bullets;
+
+public sealed class BulletPoolTests : IDisposable
+{
+    private readonly FightWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    private FightBullet Bullet(int id) => _w.Fight.GetFightBullet(id)!;
+
+    private const string Fire = """fm:CreateFightBullet({0}, "bullets/bolt", 0, 10, "none", 0, 0, 0, 0, 0, 0)""";
+
+    private static string Create(int id) => string.Format(System.Globalization.CultureInfo.InvariantCulture, Fire, id);
+
+    [Fact]
+    public void Delete_KeepsTheNodeHidden_WithItsCollidersOutOfThePhysics_AndGivesTheBundleBack()
+    {
+        _w.Start("b = " + Create(100));
+        var bullet = Bullet(100);
+        var node = bullet.bullet!;
+        var physics = Arena.Engine.World.RequireCurrent().GetOrAddSystem<PhysicsWorld>();
+        var colliders = physics.ColliderCount;
+        var holds = _w.Holds("bullets.ab");
+        _w.Do("fm:DelFightBullet(100)");
+        Assert.True(node.IsAlive);
+        Assert.False(node.ActiveSelf);
+        Assert.DoesNotContain("(100)", node.Name, StringComparison.Ordinal);
+        Assert.Equal(colliders - reusedVolumes(bullet), physics.ColliderCount);
+        Assert.False(bullet.IsSubscribed);
+        Assert.Equal(holds - 1, _w.Holds("bullets.ab"));
+        Assert.Equal("nil", _w.Eval("fm:GetFightBullet(100)"));
+        Assert.Equal(1, _w.Fight.ParkedBulletCount);
+    }
+
+    private static int reusedVolumes(FightBullet b) => b.bulletList.Count;
+
+    /// <summary>Every field but the node, what was found on it and the cached delegates.</summary>
+    private static readonly HashSet<string> Structural =
+    [
+        "bullet", "childList", "bulletList", "initParticleList", "_bodyRelay", "_relays",
+        "_update", "_onTriggerEnter", "_onTriggerStay", "_onTriggerExit",
+        // Compared by content below, or differing by design between two bullets.
+        "mTimer", "ColliderTags", "effectQueue", "id", "RandomValue", "assetBundleName",
+    ];
+
+    [Fact]
+    public void AReusedBullet_StartsFromTheStateOfANewOne()
+    {
+        _w.Start($$"""
+            hero = fm:CreateFightMember(1, "hero/knight", 0, 0, -20, 0, 0, 0)
+            b = {{Create(100)}}
+            b:SetPosition(3, 1, 4)
+            b:SetEuler(0, 45, 0)
+            b:SetMemberId(1)
+            b:SetEnemyId(1)
+            b:SetCanTrace(true)
+            b:SetCanTrigger(false)
+            b:SetDelayTime(0.01)
+            b:SetBulletSpeed(7)
+            b:TrunBack()
+            b:TransverseMove(3)
+            b:SetBulletVerticalHeight(2)
+            b:SetIsStopCurve(true)
+            b:SetBulletFixedAngle(true, 1, 2, 3)
+            b:SetTriggerStayInterval(4)
+            b:SetSceneFullName("map")
+            b:setTestState(1)
+            b:Move("line_2", 5, 1, 9)
+            b:MoveLine(10, 60, { x = 1, y = 0, z = 0 })
+            b:MovePingpong({ x = 0, y = 0, z = 9 }, 2)
+            b:ButtleMove(1, 10, 2)
+            b:TryBoundMove({ x = 0, y = 0, z = 0 }, { x = 9, y = 0, z = 9 }, 3)
+            """);
+        _w.RunFrames(5);
+        var usedNode = Bullet(100).bullet;
+        _w.Do("fm:DelFightBullet(100)");
+        _w.Do("r = " + Create(101));
+        var reused = Bullet(101);
+        Assert.Same(usedNode, reused.bullet);
+        // The pool is empty now: this one is new.
+        _w.Do("f = " + Create(102));
+        var fresh = Bullet(102);
+        Assert.NotSame(reused, fresh);
+
+        var fields = typeof(FightBullet).GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+        foreach (var f in fields)
+        {
+            if (Structural.Contains(f.Name) || typeof(Delegate).IsAssignableFrom(f.FieldType) && f.Name.StartsWith('_')) continue;
+            Assert.True(Equals(f.GetValue(fresh), f.GetValue(reused)), $"{f.Name}: new {f.GetValue(fresh)}, reused {f.GetValue(reused)}");
+        }
+        Assert.Equal(fresh.mTimer.Timehelp.Count + fresh.mTimer.mAddtime.Count, reused.mTimer.Timehelp.Count + reused.mTimer.mAddtime.Count);
+        Assert.Empty(reused.ColliderTags);
+        Assert.Empty(reused.effectQueue);
+        Assert.Equal(fresh.assetBundleName, reused.assetBundleName);
+        Assert.Equal(101, reused.id);
+        Assert.Equal(fresh.bulletList.Count, reused.bulletList.Count);
+        Assert.Equal(fresh.childList.Keys.Order(), reused.childList.Keys.Order());
+
+        var node = reused.bullet!;
+        Assert.Equal(fresh.bullet!.Name.Replace("102", "101", StringComparison.Ordinal), node.Name);
+        Assert.Equal(_w.Eval("f:toString()").Replace("102", "101", StringComparison.Ordinal), _w.Eval("r:toString()"));
+        Assert.Equal(_w.Vec("f:GetPosition()"), _w.Vec("r:GetPosition()"));
+        Assert.Equal(_w.Vec("f:GetEuler()"), _w.Vec("r:GetEuler()"));
+        Assert.Equal(_w.Vec("f:GetScale()"), _w.Vec("r:GetScale()"));
+        Assert.True(node.ActiveSelf);
+        Assert.True(reused.IsSubscribed);
+        // The deleted bullet's handle reaches nothing, as after any delete.
+        _w.Do("b:SetPosition(9, 9, 9) b:SetActive(false)");
+        Assert.Equal("0.00,0.00,0.00", _w.Vec("b:GetPosition()"));
+        Assert.Equal(_w.Vec("f:GetPosition()"), _w.Vec("r:GetPosition()"));
+        Assert.True(node.ActiveSelf);
+        foreach (var volume in reused.bulletList)
+        {
+            Assert.Equal(101, volume.GetComponent<TriggerEvent>()!.id);
+            Assert.True(volume.GetComponent<BoxCollider>()!.IsActiveAndEnabled);
+        }
+        Assert.Empty(_w.Errors);
+    }
+
+    [Fact]
+    public void AReusedBullet_ReportsItsContactsUnderItsNewId()
+    {
+        _w.Start($$"""
+            goblin = fm:CreateFightMember(2, "monster/goblin", 0, 0, 6, 0, 0, 0)
+            goblin:SetNpcFlag(true)
+            b = {{Create(100)}}
+            """);
+        _w.Do("fm:DelFightBullet(100)");
+        _w.Do("r = " + Create(101));
+        Assert.Equal(0, _w.Fight.ParkedBulletCount);
+        _w.RunFrames(2);
+        var goblin = _w.Fight.GetFightMember(2)!.boxCollider!.Node.Position;
+        _w.Do(FormattableString.Invariant($"r:SetPosition({goblin.X}, {goblin.Y + 0.9f}, {goblin.Z})"));
+        _w.RunFrames(3);
+        Assert.Equal(1, _w.Heard("member:101>2"));
+        Assert.Equal(0, _w.Heard("member:100>2"));
+    }
+
+    [Theory]
+    [InlineData("node = b:GetBullet()")]
+    [InlineData("node = b:GetBulletParentNode()")]
+    [InlineData("node = b:GetChild('Bullet')")]
+    [InlineData("node = b:GetMemberChild('Bullet')")]
+    [InlineData("b:SetScale(2)")]
+    [InlineData("b:SetName('mine')")]
+    [InlineData("b:SetRotate(true, 0, 10, 0)")]
+    [InlineData("b:SetColor(1, 0, 0, 0.5)")]
+    [InlineData("b:SetBulletColider('Col', 1, 2, false)")]
+    public void ABulletWhoseNodeScriptsSawOrChanged_IsDestroyed_NotReused(string use)
+    {
+        _w.Start($$"""
+            b = {{Create(100)}}
+            {{use}}
+            """);
+        var node = Bullet(100).bullet!;
+        _w.Do("fm:DelFightBullet(100)");
+        Assert.False(node.IsAlive);
+        Assert.Equal(0, _w.Fight.ParkedBulletCount);
+        _w.Do("r = " + Create(101));
+        Assert.NotSame(node, Bullet(101).bullet);
+    }
+
+    [Fact]
+    public void Release_LeavesNoBulletNodeAlive_LiveOrKept()
+    {
+        _w.Start($$"""
+            for i = 1, 6 do {{Create(0).Replace("(0,", "(i,", StringComparison.Ordinal)}} end
+            fm:DelFightBullet(2)
+            fm:DelFightBullet(4)
+            """);
+        var nodes = Enumerable.Range(1, 6).Select(i => i is 2 or 4 ? null : Bullet(i).bullet).ToList();
+        Assert.Equal(2, _w.Fight.ParkedBulletCount);
+        var parked = _w.Fight.BulletDict.Values.Count;
+        Assert.Equal(4, parked);
+        var all = Arena.Engine.World.RequireCurrent().Scenes.LoadedScenes.SelectMany(s => s.GetRootNodes()).Where(n => n.Name.StartsWith("bolt", StringComparison.Ordinal)).ToList();
+        Assert.Equal(6, all.Count);
+        _w.Do("fm:Release()");
+        Assert.All(all, n => Assert.False(n.IsAlive));
+        Assert.Equal(0, _w.Fight.ParkedBulletCount);
+        Assert.Empty(_w.Fight.BulletDict);
+        Assert.All(nodes, n => Assert.True(n is null || !n.IsAlive));
+    }
+}
