@@ -145,7 +145,7 @@ internal sealed class PackageTransfer : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Arena.Engine.Debug.LogWarning("PackageTransfer: could not remove the partial file: " + e.Message);
+            Arena.Engine.Logging.Debug.LogWarning("PackageTransfer: could not remove the partial file: " + e.Message);
         }
     }
 }
