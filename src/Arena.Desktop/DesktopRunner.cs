@@ -28,6 +28,12 @@ public sealed class DesktopRunner
         _error = error ?? throw new ArgumentNullException(nameof(error));
     }
 
+    /// <summary>
+    /// The runner is the process's program: its world is the one threads that no world's flow
+    /// reaches find. Not for runs inside another process (tests).
+    /// </summary>
+    public bool OwnsProcess { get; init; }
+
     public int Run(IReadOnlyList<string> args)
     {
         if (!DesktopOptionsParser.TryParse(args, out var options, out var problem))
@@ -87,6 +93,7 @@ public sealed class DesktopRunner
             backend.Dispose();
             return Report(Failure, $"cannot use the data folder {folders.DataFolder}: {e.Message}");
         }
+        if (OwnsProcess) world.MakeProcessWorld();
         using var host = new GameHost(world, backend, options.EffectiveFixedDelta);
 
         RegisterContent(world);

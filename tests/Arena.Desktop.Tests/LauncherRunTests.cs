@@ -3,6 +3,7 @@ using Arena.Desktop;
 namespace Arena.Desktop.Tests;
 
 /// <summary>The program's default path: the launcher against the embedded development servers, headless.</summary>
+[Collection(Arena.Desktop.Tests.Support.ProgramFolderCollection.Name)]
 public sealed class LauncherRunTests : IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "arena-launcher-" + Guid.NewGuid().ToString("N")[..12]);

@@ -18,8 +18,8 @@ namespace Arena.Game;
 [LuaExport]
 public sealed class Socket
 {
-    private static string? s_clientToken;
-    private static string? s_svrToken;
+    private static readonly WorldSetting<string?> ClientTokenSetting = new(null);
+    private static readonly WorldSetting<string?> SvrTokenSetting = new(null);
 
     private readonly NetworkManager _network;
     private readonly WService _service;
@@ -62,9 +62,9 @@ public sealed class Socket
 
     public string? Stream => _channel?.Stream;
 
-    internal static string ClientToken => s_clientToken ??= NetworkSettings.ClientToken;
+    internal static string ClientToken => ClientTokenSetting.Value ??= NetworkSettings.ClientToken;
 
-    internal static string SvrToken => s_svrToken ??= NetworkSettings.ServerToken;
+    internal static string SvrToken => SvrTokenSetting.Value ??= NetworkSettings.ServerToken;
 
     /// <summary>The server-assigned session ("" before login); never logged.</summary>
     internal string Session => _session;
@@ -77,15 +77,15 @@ public sealed class Socket
     /// <summary>Sets the tokens without a socket (tests, tools); null goes back to the settings' values.</summary>
     internal static void SetTokens(string? clientToken, string? svrToken)
     {
-        s_clientToken = clientToken;
-        s_svrToken = svrToken;
+        ClientTokenSetting.Value = clientToken;
+        SvrTokenSetting.Value = svrToken;
     }
 
     /// <summary>Sets the signing tokens of every socket at once.</summary>
     public void SetClientSvrToken(string clientToken, string svrToken)
     {
-        s_clientToken = clientToken ?? string.Empty;
-        s_svrToken = svrToken ?? string.Empty;
+        ClientTokenSetting.Value = clientToken ?? string.Empty;
+        SvrTokenSetting.Value = svrToken ?? string.Empty;
     }
 
     /// <summary>Opens the channel. The outcome arrives as "callback_network_connected" or "callback_network_connected_failure".</summary>
