@@ -86,6 +86,9 @@ public sealed partial class World : IDisposable
     public EngineFolders Folders { get; }
     public ApplicationServices App { get; }
 
+    /// <summary>This world's input and output under way, as its transports report it.</summary>
+    public PendingIO PendingIO { get; } = new();
+
     public bool IsShutDown => _shutDown;
 
     /// <summary>Makes this world the one engine statics use on this flow (hosts running several worlds in turn).</summary>

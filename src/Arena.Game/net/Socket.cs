@@ -31,6 +31,11 @@ public sealed class Socket
     private int _proId = 1;
     private AChannel? _channel;
 
+    // A sent envelope keeps the world's I/O pending until the next message arrives (or the socket
+    // closes); not every message has a reply, so the wait counts for a limited time only.
+    private static readonly TimeSpan ReplyWaitLimit = TimeSpan.FromSeconds(10);
+    private PendingIO.Operation? _awaitingReply;
+
     internal Socket(string address, string sessionId, WService service, NetworkManager network)
     {
         _address = address ?? throw new ArgumentNullException(nameof(address));
@@ -128,6 +133,7 @@ public sealed class Socket
         if (logging) Debug.Log("Socket.Send:" + LogMask.Sessions(stream, _session));
         var proId = _proId++;
         var tp = TimeHelper.ClientNowSeconds();
+        _awaitingReply ??= World.Current?.PendingIO.Begin(ReplyWaitLimit);
         if (_channel is WChannel channel) channel.SendUtf8(PackProto.PackUtf8(stream, proId, _session, ClientToken, tp));
         else _channel.Send(PackProto.Pack(stream, proId, _session, ClientToken, tp));
         // The log form masks the signature and the session member itself; only the body may still hold a session.
@@ -152,6 +158,7 @@ public sealed class Socket
     /// <summary>The channel's reader: one complete message, consumed before returning.</summary>
     public void OnRead(MemoryStream memoryStream)
     {
+        EndReplyWait();
         try
         {
             var bytes = memoryStream.GetBuffer().AsSpan(0, (int)memoryStream.Length);
@@ -251,12 +258,15 @@ public sealed class Socket
     {
         if (IsDisposed) return;
         IsDisposed = true;
+        EndReplyWait();
         _network.RemoveIfSame(_mapKey, this);
         var channel = _channel;
         if (channel is null) return;
         if (channel.Error != 0) Debug.Log($"Socket {Id}: closed with error {channel.Error}");
         channel.Dispose();
     }
+
+    private void EndReplyWait() => Interlocked.Exchange(ref _awaitingReply, null)?.Dispose();
 
     private void OnChannelError(AChannel channel, int error)
     {
