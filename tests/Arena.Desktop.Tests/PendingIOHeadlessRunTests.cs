@@ -16,18 +16,22 @@ public sealed class PendingIOHeadlessRunTests : IDisposable
     public async Task AScriptsHttpRequest_HoldsTheHeadlessQuit_UntilItIsAnswered()
     {
         await using var server = await DevServerHost.StartAsync(new DevServerOptions { RecordReceived = false });
-        var content = Path.Combine(_root, "content");
-        CopyFolder(ContentBuild.FindContentFolder() ?? throw new InvalidOperationException("no content folder above the tests"), content);
-        var script = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Scripts", "http_probe_main.lua"))
-            .Replace("{{URL}}", server.BaseUrl + "/http/slow?ms=1500", StringComparison.Ordinal);
-        File.WriteAllText(Path.Combine(content, "lua", "main.lua"), script);
+        // The scripts come as a hot update in the run's own data folder, so the program's packed content stays as it is.
+        var lua = Path.Combine(_root, "lua");
+        Directory.CreateDirectory(lua);
+        File.WriteAllText(Path.Combine(lua, "myrequire.lua"), string.Empty);
+        File.WriteAllText(Path.Combine(lua, "main.lua"), File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Scripts", "http_probe_main.lua"))
+            .Replace("{{URL}}", server.BaseUrl + "/http/slow?ms=400", StringComparison.Ordinal));
         var data = Path.Combine(_root, "data");
+        var hot = Path.Combine(data, "persistent", "game");
+        Directory.CreateDirectory(hot);
+        ContentPacker.PackScripts(lua, Path.Combine(hot, ContentPacker.ScriptArchive), Path.Combine(_root, "staging"));
         var output = new StringWriter();
         var error = new StringWriter();
 
-        // Three frames take no time at all; the reply takes 1.5 s.
+        // Three frames take no time at all; the reply takes 0.4 s.
         var run = Task.Run(() => new DesktopRunner(output, error).Run(
-            ["--headless", "--scene", "Init", "--frames", "3", "--content", content, "--data-dir", data, "--server", server.BaseUrl]));
+            ["--headless", "--scene", "Init", "--frames", "3", "--data-dir", data, "--server", server.BaseUrl]));
         Assert.True(await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(60))) == run, "the headless run did not end within 60 s");
 
         Assert.True(await run == DesktopRunner.Success, error.ToString());
@@ -36,20 +40,8 @@ public sealed class PendingIOHeadlessRunTests : IDisposable
         Assert.True(log.Contains("http probe: answered slow", StringComparison.Ordinal), log);
     }
 
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
-    }
-
     public void Dispose()
     {
-        // The run packed its content into the streaming assets beside the program: put the checkout's own back.
-        if (ContentBuild.FindContentFolder() is { } own)
-            ContentPacker.Pack(own, Path.Combine(AppContext.BaseDirectory, "StreamingAssets"), force: false);
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -1,4 +1,4 @@
--- main.lua of a content folder: one HTTP request to a slow endpoint at start; its answer is logged.
+-- main.lua of a hot update: one HTTP request to a slow endpoint at start; its answer is logged.
 -- "{{URL}}" is replaced by the test with the address of its server.
 function init_game(code)
   Debug.Log("http probe: asking")
