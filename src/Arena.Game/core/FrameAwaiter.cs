@@ -17,7 +17,7 @@ internal interface IFramePolled
 /// decodes) from <see cref="GameLoop.onUpdate"/>, so their continuations run on the main thread in
 /// the frame step. One per world, subscribed to the hook only while something waits. Each waiting
 /// item counts as the world's pending I/O until it completes. A poll that throws is logged once and
-/// ends its task with the error; the others are still polled. Main thread only.
+/// ends its task with the error; the others are still polled. Polled on the main thread.
 /// </summary>
 internal sealed class FrameAwaiter
 {
@@ -31,7 +31,9 @@ internal sealed class FrameAwaiter
     private static readonly WorldLocal<FrameAwaiter> Worlds = new(static () => new FrameAwaiter());
     private static readonly Predicate<Waiting> IsDone = static w => w.Done;
 
+    private readonly object _gate = new();
     private readonly List<Waiting> _waiting = new();
+    private Waiting[] _round = new Waiting[8];
     private readonly Action _step;
     private bool _subscribed;
 
@@ -45,28 +47,40 @@ internal sealed class FrameAwaiter
     {
         get
         {
-            var n = 0;
-            foreach (var w in _waiting)
-                if (!w.Done) n++;
-            return n;
+            lock (_gate)
+            {
+                var n = 0;
+                foreach (var w in _waiting)
+                    if (!w.Done) n++;
+                return n;
+            }
         }
     }
 
-    /// <summary>Polls <paramref name="item"/> from the next frame on until it is done; adding it again while it waits changes nothing.</summary>
+    /// <summary>
+    /// Polls <paramref name="item"/> from the next frame on until it is done; adding it again while
+    /// it waits changes nothing. Safe from any thread (a continuation outside a frame adds the next step).
+    /// </summary>
     public void Add(IFramePolled item)
     {
         ArgumentNullException.ThrowIfNull(item);
-        if (Find(item) is not null) return;
-        _waiting.Add(new Waiting(item, World.Current?.PendingIO.Begin()));
-        if (_subscribed) return;
-        GameLoop.onUpdate += _step;
-        _subscribed = true;
+        lock (_gate)
+        {
+            if (Find(item) is not null) return;
+            _waiting.Add(new Waiting(item, World.Current?.PendingIO.Begin()));
+            if (_subscribed) return;
+            _subscribed = true;
+            GameLoop.onUpdate += _step;
+        }
     }
 
     /// <summary>Stops polling <paramref name="item"/> (its task is left as it is).</summary>
     public void Remove(IFramePolled item)
     {
-        if (Find(item) is { } waiting) Finish(waiting);
+        lock (_gate)
+        {
+            if (Find(item) is { } waiting) Finish(waiting);
+        }
     }
 
     private Waiting? Find(IFramePolled item)
@@ -82,14 +96,21 @@ internal sealed class FrameAwaiter
         waiting.Io?.Dispose();
     }
 
-    // Items added while polling (a continuation starting the next read) wait for the next frame;
-    // items removed while polling are skipped. The list is compacted after the round.
+    // Polls the items waiting when the round begins, outside the lock (a poll's continuation may add
+    // the next item, which waits for the next frame); items removed meanwhile are skipped.
     private void Step()
     {
-        var count = _waiting.Count;
+        int count;
+        lock (_gate)
+        {
+            count = _waiting.Count;
+            if (_round.Length < count) _round = new Waiting[Math.Max(count, _round.Length * 2)];
+            _waiting.CopyTo(_round);
+        }
         for (var i = 0; i < count; i++)
         {
-            var waiting = _waiting[i];
+            var waiting = _round[i];
+            _round[i] = null!;
             if (waiting.Done) continue;
             bool done;
             try
@@ -99,15 +120,18 @@ internal sealed class FrameAwaiter
             catch (Exception e)
             {
                 Debug.LogException(e);
-                Finish(waiting);
+                lock (_gate) Finish(waiting);
                 waiting.Item.Fail(e);
                 continue;
             }
-            if (done) Finish(waiting);
+            if (done) lock (_gate) Finish(waiting);
         }
-        _waiting.RemoveAll(IsDone);
-        if (_waiting.Count > 0 || !_subscribed) return;
-        GameLoop.onUpdate -= _step;
-        _subscribed = false;
+        lock (_gate)
+        {
+            _waiting.RemoveAll(IsDone);
+            if (_waiting.Count > 0 || !_subscribed) return;
+            _subscribed = false;
+            GameLoop.onUpdate -= _step;
+        }
     }
 }
