@@ -54,7 +54,6 @@ public sealed class LauncherRunTests : IDisposable
 
     public void Dispose()
     {
-        Arena.Game.LauncherSettings.AddressOverride = null;
         try { Directory.Delete(_data, recursive: true); }
         catch (IOException) { }
     }
