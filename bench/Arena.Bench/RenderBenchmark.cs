@@ -8,7 +8,7 @@ using Arena.Engine.Raylib.Rendering;
 using Arena.Engine.Rendering;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
-using Color = Arena.Engine.Color;
+using Color = Arena.Engine.Mathematics.Color;
 using Material = Arena.Engine.Rendering.Material;
 using Mesh = Raylib_cs.Mesh;
 

@@ -1,4 +1,4 @@
--- Color as a Lua table {r, g, b, a} with channels in 0..1; crosses to C# as Arena.Engine.Color.
+-- Color as a Lua table {r, g, b, a} with channels in 0..1; crosses to C# as Arena.Engine.Mathematics.Color.
 local min, max = math.min, math.max
 local setmetatable, rawget, type = setmetatable, rawget, type
 

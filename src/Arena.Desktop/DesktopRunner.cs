@@ -28,6 +28,12 @@ public sealed class DesktopRunner
         _error = error ?? throw new ArgumentNullException(nameof(error));
     }
 
+    /// <summary>
+    /// The runner is the process's program: its world is the one threads that no world's flow
+    /// reaches find. Not for runs inside another process (tests).
+    /// </summary>
+    public bool OwnsProcess { get; init; }
+
     public int Run(IReadOnlyList<string> args)
     {
         if (!DesktopOptionsParser.TryParse(args, out var options, out var problem))
@@ -87,6 +93,7 @@ public sealed class DesktopRunner
             backend.Dispose();
             return Report(Failure, $"cannot use the data folder {folders.DataFolder}: {e.Message}");
         }
+        if (OwnsProcess) world.MakeProcessWorld();
         using var host = new GameHost(world, backend, options.EffectiveFixedDelta);
 
         RegisterContent(world);
@@ -146,8 +153,8 @@ public sealed class DesktopRunner
 
     /// <summary>
     /// A headless run has no real clock, so it would spin through its frames before any reply
-    /// arrives: frames in which the launcher waits for the network give the thread a moment and
-    /// are not counted.
+    /// arrives: frames in which the world waits for its I/O (HTTP, downloads, WebSocket replies,
+    /// bundle reads; see <see cref="PendingIO"/>) give the other threads a moment and are not counted.
     /// </summary>
     private static int RunHeadless(GameHost host, int? frames)
     {
@@ -155,7 +162,7 @@ public sealed class DesktopRunner
         while (!host.ShouldStop && (frames is null || counted < frames))
         {
             host.RunFrame();
-            if (Arena.Game.Downloader.NetworkRequestsInFlight > 0) Thread.Sleep(1);
+            if (host.World.PendingIO.Count > 0) Thread.Sleep(1);
             else counted++;
         }
         return host.Run(0);

@@ -1,3 +1,3 @@
 using Arena.Desktop;
 
-return new DesktopRunner(Console.Out, Console.Error).Run(args);
+return new DesktopRunner(Console.Out, Console.Error) { OwnsProcess = true }.Run(args);

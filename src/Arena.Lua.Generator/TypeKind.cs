@@ -51,7 +51,7 @@ internal sealed class TypeKind
             case "System.Numerics.Vector2": return k.Set("vector2", "Vector2");
             case "System.Numerics.Vector3": return k.Set("vector3", "Vector3");
             case "System.Numerics.Quaternion": return k.Set("quaternion", "Quaternion");
-            case "Arena.Engine.Color": return k.Set("color", "Color");
+            case "Arena.Engine.Mathematics.Color": return k.Set("color", "Color");
             case "System.Type": return k.Set("type", "table|string");
             case "Arena.Lua.LuaFunction": return k.Set("function", "function");
             case "System.Threading.Tasks.Task": case "System.Threading.Tasks.Task<TResult>":

@@ -1,2 +1,2 @@
-// The runner makes engine worlds, and the engine keeps one current world: one test at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run side by side; those that run the program take turns in one collection
+// (Support/ProgramFolderCollection.cs says why).

@@ -2,6 +2,7 @@ using Arena.Desktop;
 
 namespace Arena.Desktop.Tests;
 
+[Collection(Arena.Desktop.Tests.Support.ProgramFolderCollection.Name)]
 public sealed class DesktopRunnerTests : IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "arena-desktop-" + Guid.NewGuid().ToString("N")[..12]);

@@ -8,6 +8,7 @@ using Arena.Engine.Storage;
 namespace Arena.Desktop.Tests;
 
 /// <summary>Every developer scene runs headless as a user would start it, so none can rot unseen.</summary>
+[Collection(Arena.Desktop.Tests.Support.ProgramFolderCollection.Name)]
 public sealed class DeveloperSceneTests : IDisposable
 {
     private const int Frames = 300;
@@ -75,7 +76,6 @@ public sealed class DeveloperSceneTests : IDisposable
             digests.Add(WorldStateDigest.Of(world));
         }
         Assert.True(errors.Count == 0, string.Join(Environment.NewLine, errors));
-        Arena.Game.PlatformWiring.Uninstall();
         return digests;
     }
 

@@ -2,6 +2,7 @@ using Arena.Desktop;
 
 namespace Arena.Desktop.Tests;
 
+[Collection(Arena.Desktop.Tests.Support.ProgramFolderCollection.Name)]
 public sealed class FightSandboxRunTests : IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "arena-fight-sandbox-" + Guid.NewGuid().ToString("N")[..12]);

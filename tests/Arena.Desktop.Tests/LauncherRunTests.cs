@@ -3,6 +3,7 @@ using Arena.Desktop;
 namespace Arena.Desktop.Tests;
 
 /// <summary>The program's default path: the launcher against the embedded development servers, headless.</summary>
+[Collection(Arena.Desktop.Tests.Support.ProgramFolderCollection.Name)]
 public sealed class LauncherRunTests : IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "arena-launcher-" + Guid.NewGuid().ToString("N")[..12]);
@@ -53,7 +54,6 @@ public sealed class LauncherRunTests : IDisposable
 
     public void Dispose()
     {
-        Arena.Game.LauncherSettings.AddressOverride = null;
         try { Directory.Delete(_data, recursive: true); }
         catch (IOException) { }
     }

@@ -8,6 +8,7 @@ namespace Arena.Desktop.Tests;
 /// content, plus a few lines that press start in the hall: the fight of stage 1 runs to its end
 /// headless and the progress it saved is read back at the next start.
 /// </summary>
+[Collection(Arena.Desktop.Tests.Support.ProgramFolderCollection.Name)]
 public sealed class SampleGameRunTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "arena-sample-game-" + Guid.NewGuid().ToString("N")[..12]);

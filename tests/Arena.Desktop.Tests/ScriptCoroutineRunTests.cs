@@ -7,6 +7,7 @@ namespace Arena.Desktop.Tests;
 /// A content folder whose main.lua runs exported calls from its own coroutines, run by the real
 /// program headless from the scene "Init", as a script author would.
 /// </summary>
+[Collection(Arena.Desktop.Tests.Support.ProgramFolderCollection.Name)]
 public sealed class ScriptCoroutineRunTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "arena-coroutines-" + Guid.NewGuid().ToString("N")[..12]);

@@ -1,2 +1,1 @@
-// The game's managers and hooks are process-wide, so tests here run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run side by side: each test's world is a game of its own, current only on its own flow.

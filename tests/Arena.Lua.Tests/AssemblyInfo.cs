@@ -1,2 +1,1 @@
-// The engine keeps one current world for its statics, so tests here run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run side by side: each test's world and Lua state are its own.

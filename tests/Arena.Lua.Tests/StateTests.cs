@@ -81,8 +81,8 @@ public class StateTests
         var q = Quaternion.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f);
         Assert.True(echo.Invoke(q, out Quaternion q2));
         Assert.Equal(q, q2);
-        Assert.True(echo.Invoke(new Arena.Engine.Color(0.1f, 0.2f, 0.3f, 0.4f), out Arena.Engine.Color c));
-        Assert.Equal(new Arena.Engine.Color(0.1f, 0.2f, 0.3f, 0.4f), c);
+        Assert.True(echo.Invoke(new Arena.Engine.Mathematics.Color(0.1f, 0.2f, 0.3f, 0.4f), out Arena.Engine.Mathematics.Color c));
+        Assert.Equal(new Arena.Engine.Mathematics.Color(0.1f, 0.2f, 0.3f, 0.4f), c);
         Assert.True(echo.Invoke(new Vector2(1, 2), out Vector2 v2));
         Assert.Equal(new Vector2(1, 2), v2);
         Assert.True(scale.Invoke(new Vector3(1, 2, 3), 2f, out Vector3 v3));

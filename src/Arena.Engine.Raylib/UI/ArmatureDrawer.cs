@@ -4,7 +4,6 @@ using Arena.Engine.UI;
 using Arena.Engine.UI.Armature;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
-using Color = Arena.Engine.Color;
 
 namespace Arena.Engine.Raylib.UI;
 

@@ -63,11 +63,11 @@ public sealed class AssetBundle : IAssetResolver
     /// <summary>Starts reading a bundle file off the main thread; the bundle is made on the main thread when the request is read.</summary>
     public static AssetBundleCreateRequest LoadFromFileAsync(string path, string? name = null)
     {
-        var work = Task.Run(() =>
+        var work = PendingIO.TrackInCurrent(Task.Run(() =>
         {
             var contents = ReadFile(path, out var error);
             return (contents, error);
-        });
+        }));
         return new AssetBundleCreateRequest(work, c => new AssetBundle(name ?? Path.GetFileName(path), c));
     }
 
@@ -135,7 +135,7 @@ public sealed class AssetBundle : IAssetResolver
     public AssetBundleRequest LoadAllAssetsAsync()
     {
         var errors = new List<string>();
-        return new AssetBundleRequest(Task.Run(() => LoadAllAssets(errors)), errors);
+        return new AssetBundleRequest(PendingIO.TrackInCurrent(Task.Run(() => LoadAllAssets(errors))), errors);
     }
 
     /// <summary>

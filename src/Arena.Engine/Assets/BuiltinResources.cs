@@ -8,8 +8,15 @@ namespace Arena.Engine.Assets;
 public static class BuiltinResources
 {
     public const string RelativePath = "Resources/resources.ab";
-    private static AssetBundle? _bundle;
-    private static string? _bundlePath;
+    // Per world: each world reads the file of its own streaming assets.
+    private static readonly WorldLocal<Loaded> Worlds = new(static () => new Loaded());
+
+    private sealed class Loaded
+    {
+        public AssetBundle? Bundle;
+        public string? Path;
+        public DateTime WrittenUtc;
+    }
 
     /// <summary>The asset at <paramref name="path"/>, or null when absent (or when there are no built-in resources).</summary>
     public static object? Load(string path) => Bundle()?.LoadAsset(path);
@@ -19,24 +26,22 @@ public static class BuiltinResources
     /// <summary>Whether the built-in resources file exists in the current world's streaming assets.</summary>
     public static bool Exists => FilePath() is { } p && File.Exists(p);
 
-    /// <summary>Forgets the loaded file, so the next load reads it again (a new world, tests).</summary>
-    public static void Reset()
-    {
-        _bundle?.Unload(false);
-        _bundle = null;
-        _bundlePath = null;
-    }
-
     private static string? FilePath() => World.Current is { } w ? Path.Combine(w.Folders.StreamingAssets, RelativePath) : null;
 
     private static AssetBundle? Bundle()
     {
         var path = FilePath();
         if (path is null) return null;
-        if (_bundle is not null && path == _bundlePath) return _bundle;
-        Reset();
-        if (!File.Exists(path)) return null;
-        _bundlePath = path;
-        return _bundle = AssetBundle.LoadFromFile(path, "Resources");
+        var loaded = Worlds.Value;
+        // A file replaced or removed since it was read (a content rebuild) is read again, not served stale.
+        var written = File.Exists(path) ? File.GetLastWriteTimeUtc(path) : default;
+        if (loaded.Bundle is not null && path == loaded.Path && written == loaded.WrittenUtc) return loaded.Bundle;
+        loaded.Bundle?.Unload(false);
+        loaded.Bundle = null;
+        loaded.Path = null;
+        if (written == default) return null;
+        loaded.Path = path;
+        loaded.WrittenUtc = written;
+        return loaded.Bundle = AssetBundle.LoadFromFile(path, "Resources");
     }
 }

@@ -9,27 +9,29 @@ namespace Arena.Engine.Assets;
 /// </summary>
 internal sealed class BundleScenes : ISceneProvider
 {
-    private static readonly BundleScenes Instance = new();
-    private static readonly List<AssetBundle> Loaded = new();
-    private static SceneManager? _attachedTo;
+    // Per world: a scene bundle loaded in one world offers its scenes to that world alone.
+    private static readonly WorldLocal<BundleScenes> Worlds = new(static () => new BundleScenes());
+    private readonly List<AssetBundle> _loaded = new();
+    private SceneManager? _attachedTo;
 
     public static void Add(AssetBundle bundle)
     {
-        Loaded.Add(bundle);
+        var of = Worlds.Value;
+        of._loaded.Add(bundle);
         var scenes = World.Current?.Scenes;
-        if (scenes is null || ReferenceEquals(scenes, _attachedTo)) return;
-        _attachedTo?.RemoveProvider(Instance);
-        scenes.AddProvider(Instance);
-        _attachedTo = scenes;
+        if (scenes is null || ReferenceEquals(scenes, of._attachedTo)) return;
+        of._attachedTo?.RemoveProvider(of);
+        scenes.AddProvider(of);
+        of._attachedTo = scenes;
     }
 
-    public static void Remove(AssetBundle bundle) => Loaded.Remove(bundle);
+    public static void Remove(AssetBundle bundle) => Worlds.Value._loaded.Remove(bundle);
 
     public bool TryGetScene(string name, out SceneContent content)
     {
-        for (var i = Loaded.Count - 1; i >= 0; i--)
+        for (var i = _loaded.Count - 1; i >= 0; i--)
         {
-            if (Loaded[i].LoadScene(name) is { } found)
+            if (_loaded[i].LoadScene(name) is { } found)
             {
                 content = found;
                 return true;

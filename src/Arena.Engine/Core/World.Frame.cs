@@ -19,7 +19,7 @@ public sealed partial class World
         SynchronizationContext.SetSynchronizationContext(MainThread);
         try
         {
-            _current = this;
+            MakeCurrent();
             Time.Advance(unscaledDelta);
             MainThread.Pump(Log);
             RunStarts();

@@ -14,7 +14,16 @@ namespace Arena.Engine;
 /// </summary>
 public sealed partial class World : IDisposable
 {
-    private static World? _current;
+    // The world of this flow of control: set where a world is made or stepped, and carried along
+    // by the execution context into tasks, thread-pool work and continuations started from there,
+    // so worker threads of a world's requests still find it. Several worlds can then run side by
+    // side on different threads (tests), each thread seeing its own.
+    private static readonly AsyncLocal<World?> FlowCurrent = new();
+
+    // The process's own world, for threads that no world's flow reaches (signal handlers, server
+    // threads, native callbacks). Only a program that runs one world names it; tests never do, so
+    // a stray thread there finds no world rather than another test's.
+    private static World? _processWorld;
 
     private const int UpdateBit = 1, FixedBit = 2, LateBit = 4, EndBit = 8, AppBit = 16;
     private readonly DispatchList _update = new(UpdateBit);
@@ -44,14 +53,24 @@ public sealed partial class World : IDisposable
         Preferences = new Preferences(Folders.PreferencesFile, Log);
         App = new ApplicationServices(this, options.Platform);
         Scenes = new SceneManager(this);
-        _current = this;
+        FlowCurrent.Value = this;
     }
 
-    /// <summary>The world most recently made and not yet disposed; engine statics resolve through it.</summary>
-    public static World? Current => _current;
+    /// <summary>
+    /// The world engine and game statics resolve through: the one this flow of control made, stepped
+    /// or made current last (and has not disposed); on a thread no world's flow reaches, the
+    /// process's world when the program named one (<see cref="MakeProcessWorld"/>).
+    /// </summary>
+    /// <remarks>
+    /// Making or stepping a world makes it current for the code that follows on that flow, and for
+    /// the tasks and threads it starts; an <c>async</c> method that makes a world keeps that change
+    /// to itself, as every async-local value, so make worlds before awaiting or return them to the
+    /// caller to step.
+    /// </remarks>
+    public static World? Current => FlowCurrent.Value ?? _processWorld;
 
     public static World RequireCurrent() =>
-        _current ?? throw new InvalidOperationException("no engine world is running");
+        Current ?? throw new InvalidOperationException("no engine world is running");
 
     public Time Time { get; }
 
@@ -67,10 +86,19 @@ public sealed partial class World : IDisposable
     public EngineFolders Folders { get; }
     public ApplicationServices App { get; }
 
+    /// <summary>This world's input and output under way, as its transports report it.</summary>
+    public PendingIO PendingIO { get; } = new();
+
     public bool IsShutDown => _shutDown;
 
-    /// <summary>Makes this world the one engine statics use (hosts running several worlds in turn).</summary>
-    public void MakeCurrent() => _current = this;
+    /// <summary>Makes this world the one engine statics use on this flow (hosts running several worlds in turn).</summary>
+    public void MakeCurrent() => FlowCurrent.Value = this;
+
+    /// <summary>
+    /// Makes this world the process's own: the one a thread reached by no world's flow finds. For
+    /// a program that runs a single world; cleared when the world is disposed.
+    /// </summary>
+    public void MakeProcessWorld() => _processWorld = this;
 
     public T AddSystem<T>(T system) where T : WorldSystem
     {
@@ -227,6 +255,7 @@ public sealed partial class World : IDisposable
     public void Dispose()
     {
         Shutdown();
-        if (ReferenceEquals(_current, this)) _current = null;
+        if (ReferenceEquals(FlowCurrent.Value, this)) FlowCurrent.Value = null;
+        Interlocked.CompareExchange(ref _processWorld, null, this);
     }
 }

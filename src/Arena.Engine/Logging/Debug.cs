@@ -1,6 +1,6 @@
 using Arena.Engine.Logging;
 
-namespace Arena.Engine;
+namespace Arena.Engine.Logging;
 
 /// <summary>Log shortcuts through the current world's log; without a world, lines go to the console.</summary>
 public static class Debug

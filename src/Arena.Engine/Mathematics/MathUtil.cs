@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Arena.Engine;
+namespace Arena.Engine.Mathematics;
 
 /// <summary>
 /// Angle and rotation helpers. The world is Y-up with +Z forward and +X to the right as seen by

@@ -1,4 +1,4 @@
-namespace Arena.Engine;
+namespace Arena.Engine.Scenes;
 
 /// <summary>A loaded scene: a name, its index in the scene list (-1 when not listed) and its root nodes.</summary>
 public sealed class Scene

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Arena.Engine;
+namespace Arena.Engine.Tasks;
 
 /// <summary>
 /// A routine resumed once per frame on its owner component. Yield null for the next frame,

@@ -1,4 +1,4 @@
-namespace Arena.Engine;
+namespace Arena.Engine.Tasks;
 
 /// <summary>Yield from a frame task to resume after this many seconds of scaled time.</summary>
 public sealed class WaitForSeconds(float seconds)

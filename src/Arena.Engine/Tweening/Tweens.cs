@@ -10,23 +10,10 @@ namespace Arena.Engine.Tweening;
 /// </summary>
 public static class Tweens
 {
-    private static World? _world;
-    private static TweenSystem? _system;
+    private static readonly WorldLocal<TweenSystem> Systems = new(static () => World.RequireCurrent().GetOrAddSystem<TweenSystem>());
 
     /// <summary>The tween system of the current world (made on first use).</summary>
-    public static TweenSystem System
-    {
-        get
-        {
-            var world = World.RequireCurrent();
-            if (!ReferenceEquals(world, _world) || _system is null)
-            {
-                _system = world.GetOrAddSystem<TweenSystem>();
-                _world = world;
-            }
-            return _system;
-        }
-    }
+    public static TweenSystem System => Systems.Value;
 
     // ---- position ----
 

@@ -26,7 +26,7 @@ public sealed class WebRequest : IDisposable
     {
         Url = url;
         Timeout = timeout;
-        Completion = Task.Run(RunAsync);
+        Completion = PendingIO.TrackInCurrent(Task.Run(RunAsync));
     }
 
     /// <summary>Starts a GET; <paramref name="timeoutSeconds"/> of 0 or less means no time-out.</summary>

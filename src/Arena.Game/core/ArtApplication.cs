@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Arena.Engine;
 
 namespace ART;
@@ -10,16 +11,15 @@ namespace ART;
 /// </summary>
 public sealed class Application : Component
 {
-    private static Application? _instance;
+    private static readonly WorldLocal<StrongBox<Application?>> Instances = new(static () => new StrongBox<Application?>());
     private readonly Arena.Game.LifecycleHook<Action> _onUpdate = new(nameof(onUpdate));
 
     public static Application GetInstance()
     {
-        // A runner of an earlier world (a restart in the same process) does not count.
-        if (_instance is not null && _instance.IsAlive && _instance.Node.IsAlive && ReferenceEquals(_instance.World, World.Current)) return _instance;
+        var slot = Instances.Value;
+        if (slot.Value is { IsAlive: true } runner && runner.Node.IsAlive) return runner;
         var node = new Node("New Game Object");
-        _instance = node.AddComponent<Application>();
-        return _instance;
+        return slot.Value = node.AddComponent<Application>();
     }
 
 #pragma warning disable IDE1006

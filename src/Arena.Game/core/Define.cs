@@ -1,49 +1,67 @@
+using Arena.Engine;
+
 namespace Arena.Game;
 
 /// <summary>
 /// Build and platform flags. They are fixed for a run: <see cref="Configure"/> sets them from
 /// the run profile before anything reads them, and refuses afterwards, so no reader ever sees
-/// two values.
+/// two values. Configured while a world is current, the profile is that world's own (worlds side
+/// by side in tests); otherwise it is the run's.
 /// </summary>
 public static class Define
 {
-    private static RunProfile _profile = RunProfile.Phone;
-    private static bool _read;
+    private sealed class Choice(RunProfile profile)
+    {
+        public readonly RunProfile Profile = profile;
+        public bool Read;
+    }
+
+    private static readonly WorldSetting<Choice> Chosen = new(new Choice(RunProfile.Phone));
 
     /// <summary>Sets the flags for <paramref name="profile"/>; only before the first read.</summary>
     public static void Configure(RunProfile profile)
     {
-        if (_read && profile != _profile)
+        var chosen = Chosen.Value;
+        if (World.Current is not null && !Chosen.IsSetForWorld)
+        {
+            // A world's first choice: its own from here on, whatever the run read before.
+            Chosen.Value = new Choice(profile);
+            return;
+        }
+        if (chosen.Profile == profile) return;
+        if (chosen.Read)
             throw new InvalidOperationException("build flags were already read; set the run profile before the game starts");
-        _profile = profile;
+        Chosen.Value = new Choice(profile);
     }
 
-    public static RunProfile Profile => Read(_profile);
+    public static RunProfile Profile => Read().Profile;
 
-    public static bool IsAsync => Read(true);
+    public static bool IsAsync => Fixed(true);
 
-    public static bool IsEditorMode => Read(false);
+    public static bool IsEditorMode => Fixed(false);
 
-    public static bool IsDevelopmentBuild => Read(false);
+    public static bool IsDevelopmentBuild => Fixed(false);
 
-    public static bool IsHotfix => Read(true);
+    public static bool IsHotfix => Fixed(true);
 
-    public static bool IsWinPc => Read(_profile == RunProfile.Windows);
+    public static bool IsWinPc => Read().Profile == RunProfile.Windows;
 
-    public static bool IsAndroid => Read(_profile == RunProfile.Phone);
+    public static bool IsAndroid => Read().Profile == RunProfile.Phone;
 
-    public static bool IsIphone => Read(false);
+    public static bool IsIphone => Fixed(false);
 
-    private static T Read<T>(T value)
+    private static bool Fixed(bool value)
     {
-        _read = true;
+        Read();
         return value;
     }
 
-    /// <summary>Lets a test run choose another profile.</summary>
-    internal static void ResetForTests()
+    private static Choice Read()
     {
-        _read = false;
-        _profile = RunProfile.Phone;
+        var chosen = Chosen.Value;
+        // The first read in a world fixes the run's choice for that world, so it never changes under a reader.
+        if (World.Current is not null && !Chosen.IsSetForWorld) Chosen.Value = chosen = new Choice(chosen.Profile);
+        chosen.Read = true;
+        return chosen;
     }
 }

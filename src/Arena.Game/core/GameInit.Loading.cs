@@ -36,13 +36,13 @@ public sealed partial class GameInit
         var op = World.Scenes.LoadSceneAsync(LoadingTargetScene);
         if (op is null)
         {
-            Arena.Engine.Debug.LogError("GameInit.LoadingScreen: the scene " + LoadingTargetScene + " cannot be loaded");
+            Arena.Engine.Logging.Debug.LogError("GameInit.LoadingScreen: the scene " + LoadingTargetScene + " cannot be loaded");
             yield break;
         }
         op.AllowSceneActivation = false;
         while (op.Progress < 0.9f) yield return WaitForEndOfFrame.Instance;
         op.AllowSceneActivation = true;
-        Arena.Engine.Debug.Log("ControlManager=== InitGame==" + clock.Elapsed.ToString("g", CultureInfo.InvariantCulture));
+        Arena.Engine.Logging.Debug.Log("ControlManager=== InitGame==" + clock.Elapsed.ToString("g", CultureInfo.InvariantCulture));
         InitGame();
     }
 }

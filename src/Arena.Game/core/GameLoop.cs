@@ -71,12 +71,4 @@ public static class GameLoop
 
     /// <summary>Raises the per-frame hook (also used by the launcher scene before the boot component exists).</summary>
     public static void RaiseUpdate() => Update.Raise();
-
-    /// <summary>Drops every subscriber of the current world's hooks.</summary>
-    internal static void ClearAll()
-    {
-        var h = Current.Value;
-        h.Start.Clear(); h.Enable.Clear(); h.Disable.Clear(); h.Update.Clear(); h.FixedUpdate.Clear();
-        h.LateUpdate.Clear(); h.Destroy.Clear(); h.ApplicationFocus.Clear(); h.ApplicationPause.Clear(); h.ApplicationQuit.Clear();
-    }
 }

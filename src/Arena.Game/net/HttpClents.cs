@@ -41,43 +41,43 @@ public sealed class HttpClents
     public void GetContentAsync(string url)
     {
         Debug.Log("====GetContentAsync====" + url);
-        using (MainThreadScope.Enter()) _ = GetContent(url);
+        using (MainThreadScope.Enter()) _ = PendingIO.TrackInCurrent(GetContent(url));
     }
 
     /// <summary>Form POST with the one field "data" taken from <paramref name="paramListJson"/> ({"data": "..."}).</summary>
     public void PostContent(string url, string paramListJson)
     {
-        using (MainThreadScope.Enter()) _ = PostForm(url, paramListJson, reportOutcome: true);
+        using (MainThreadScope.Enter()) _ = PendingIO.TrackInCurrent(PostForm(url, paramListJson, reportOutcome: true));
     }
 
     /// <summary>POST of <paramref name="paramListJson"/> unchanged as UTF-8 JSON.</summary>
     public void PostImmediateContent(string url, string paramListJson)
     {
-        using (MainThreadScope.Enter()) _ = PostImmediate(url, paramListJson);
+        using (MainThreadScope.Enter()) _ = PendingIO.TrackInCurrent(PostImmediate(url, paramListJson));
     }
 
     /// <summary>POST of <paramref name="send_data"/> as XML; <paramref name="callback_data"/> comes back with the reply.</summary>
     public void SDKPostContent(string url, string send_data, string callback_data)
     {
-        using (MainThreadScope.Enter()) _ = PostSdk(url, send_data, callback_data);
+        using (MainThreadScope.Enter()) _ = PendingIO.TrackInCurrent(PostSdk(url, send_data, callback_data));
     }
 
     /// <summary>As <see cref="PostContent"/>, but only a failure reply is raised (without report); exceptions are only logged.</summary>
     public void PostCSharpContentAsync(string url, string paramListJson)
     {
-        using (MainThreadScope.Enter()) _ = PostForm(url, paramListJson, reportOutcome: false);
+        using (MainThreadScope.Enter()) _ = PendingIO.TrackInCurrent(PostForm(url, paramListJson, reportOutcome: false));
     }
 
     /// <summary>GET whose reply is discarded; nothing is raised or reported (the event reporter sends through it).</summary>
     public void GetCSharpContentAsync(string url)
     {
-        using (MainThreadScope.Enter()) _ = GetQuiet(url);
+        using (MainThreadScope.Enter()) _ = PendingIO.TrackInCurrent(GetQuiet(url));
     }
 
     /// <summary>GET of the reply text; a failure yields its message instead of failing. The caller applies <see cref="IsFailure"/>.</summary>
     public Task<string> GetServerInfoAsync(string url)
     {
-        using (MainThreadScope.Enter()) return TextOf(GetServerInfoResultAsync(url));
+        using (MainThreadScope.Enter()) return PendingIO.TrackInCurrent(TextOf(GetServerInfoResultAsync(url)));
     }
 
     /// <summary>

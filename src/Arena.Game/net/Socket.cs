@@ -18,8 +18,8 @@ namespace Arena.Game;
 [LuaExport]
 public sealed class Socket
 {
-    private static string? s_clientToken;
-    private static string? s_svrToken;
+    private static readonly WorldSetting<string?> ClientTokenSetting = new(null);
+    private static readonly WorldSetting<string?> SvrTokenSetting = new(null);
 
     private readonly NetworkManager _network;
     private readonly WService _service;
@@ -30,6 +30,11 @@ public sealed class Socket
     private string _session = string.Empty;
     private int _proId = 1;
     private AChannel? _channel;
+
+    // A sent envelope keeps the world's I/O pending until the next message arrives (or the socket
+    // closes); not every message has a reply, so the wait counts for a limited time only.
+    private static readonly TimeSpan ReplyWaitLimit = TimeSpan.FromSeconds(10);
+    private PendingIO.Operation? _awaitingReply;
 
     internal Socket(string address, string sessionId, WService service, NetworkManager network)
     {
@@ -62,9 +67,9 @@ public sealed class Socket
 
     public string? Stream => _channel?.Stream;
 
-    internal static string ClientToken => s_clientToken ??= NetworkSettings.ClientToken;
+    internal static string ClientToken => ClientTokenSetting.Value ??= NetworkSettings.ClientToken;
 
-    internal static string SvrToken => s_svrToken ??= NetworkSettings.ServerToken;
+    internal static string SvrToken => SvrTokenSetting.Value ??= NetworkSettings.ServerToken;
 
     /// <summary>The server-assigned session ("" before login); never logged.</summary>
     internal string Session => _session;
@@ -77,15 +82,15 @@ public sealed class Socket
     /// <summary>Sets the tokens without a socket (tests, tools); null goes back to the settings' values.</summary>
     internal static void SetTokens(string? clientToken, string? svrToken)
     {
-        s_clientToken = clientToken;
-        s_svrToken = svrToken;
+        ClientTokenSetting.Value = clientToken;
+        SvrTokenSetting.Value = svrToken;
     }
 
     /// <summary>Sets the signing tokens of every socket at once.</summary>
     public void SetClientSvrToken(string clientToken, string svrToken)
     {
-        s_clientToken = clientToken ?? string.Empty;
-        s_svrToken = svrToken ?? string.Empty;
+        ClientTokenSetting.Value = clientToken ?? string.Empty;
+        SvrTokenSetting.Value = svrToken ?? string.Empty;
     }
 
     /// <summary>Opens the channel. The outcome arrives as "callback_network_connected" or "callback_network_connected_failure".</summary>
@@ -128,6 +133,7 @@ public sealed class Socket
         if (logging) Debug.Log("Socket.Send:" + LogMask.Sessions(stream, _session));
         var proId = _proId++;
         var tp = TimeHelper.ClientNowSeconds();
+        _awaitingReply ??= World.Current?.PendingIO.Begin(ReplyWaitLimit);
         if (_channel is WChannel channel) channel.SendUtf8(PackProto.PackUtf8(stream, proId, _session, ClientToken, tp));
         else _channel.Send(PackProto.Pack(stream, proId, _session, ClientToken, tp));
         // The log form masks the signature and the session member itself; only the body may still hold a session.
@@ -152,6 +158,7 @@ public sealed class Socket
     /// <summary>The channel's reader: one complete message, consumed before returning.</summary>
     public void OnRead(MemoryStream memoryStream)
     {
+        EndReplyWait();
         try
         {
             var bytes = memoryStream.GetBuffer().AsSpan(0, (int)memoryStream.Length);
@@ -251,12 +258,15 @@ public sealed class Socket
     {
         if (IsDisposed) return;
         IsDisposed = true;
+        EndReplyWait();
         _network.RemoveIfSame(_mapKey, this);
         var channel = _channel;
         if (channel is null) return;
         if (channel.Error != 0) Debug.Log($"Socket {Id}: closed with error {channel.Error}");
         channel.Dispose();
     }
+
+    private void EndReplyWait() => Interlocked.Exchange(ref _awaitingReply, null)?.Dispose();
 
     private void OnChannelError(AChannel channel, int error)
     {

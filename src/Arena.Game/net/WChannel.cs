@@ -59,7 +59,7 @@ public sealed class WChannel : AChannel
     /// <summary>Starts connecting to <paramref name="url"/>; the outcome arrives on the main thread.</summary>
     internal void BeginConnect(string url, bool deferred = false)
     {
-        using (MainThreadScope.Enter()) _ = ConnectAsync(url, deferred);
+        using (MainThreadScope.Enter()) _ = PendingIO.TrackInCurrent(ConnectAsync(url, deferred));
     }
 
     private async Task ConnectAsync(string url, bool deferred)

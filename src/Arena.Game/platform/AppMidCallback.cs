@@ -50,13 +50,6 @@ public sealed class AppMidCallback : Component
         }
     }
 
-    /// <summary>Forgets the receiver and the launcher's subscription (test isolation).</summary>
-    internal static void ResetForTests()
-    {
-        lock (Gate) _instance = null;
-        lock (Gate) DownloadRequests.Value.Value = null;
-    }
-
     public void Ad_Callback(string text)
     {
         Logged(nameof(Ad_Callback), text);

@@ -36,8 +36,14 @@ public sealed partial class GrowingManager : Singleton<GrowingManager>, IClientE
 
     public GrowingManager() => _uploadStep = UploadStep;
 
+    private static readonly WorldSetting<ILogUploadSender> UploadSenderSetting = new(new HttpLogUploadSender());
+
     /// <summary>Sends the upload requests; replaceable (the HTTP client facade, tests).</summary>
-    public static ILogUploadSender UploadSender { get; set; } = new HttpLogUploadSender();
+    public static ILogUploadSender UploadSender
+    {
+        get => UploadSenderSetting.Value;
+        set => UploadSenderSetting.Value = value;
+    }
 
     /// <summary>The records waiting for the next upload, oldest first.</summary>
     public IReadOnlyList<string> Queue => __GrowingDataList;

@@ -11,9 +11,15 @@ public sealed partial class MiddleApi
     private const string UdidFolder = "../OutPut/Save/";
     private const string UdidFile = "udid.json";
 
+    private static readonly WorldSetting<IScreenResolutionTarget?> ScreenResolutionSetting = new(null);
+
     /// <summary>Where <see cref="SetScreenCurrentResolution"/> applies its sizes; none until a backend with a resolution switch installs one.</summary>
     [LuaHidden]
-    public static IScreenResolutionTarget? ScreenResolution { get; set; }
+    public static IScreenResolutionTarget? ScreenResolution
+    {
+        get => ScreenResolutionSetting.Value;
+        set => ScreenResolutionSetting.Value = value;
+    }
 
     /// <summary>The platform bridge instance.</summary>
     public AppMidManager InitAppMidManager() => AppMidManager.Instance;

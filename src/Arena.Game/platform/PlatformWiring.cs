@@ -1,3 +1,5 @@
+using Arena.Engine;
+
 namespace Arena.Game;
 
 /// <summary>
@@ -8,31 +10,29 @@ namespace Arena.Game;
 /// </summary>
 public static class PlatformWiring
 {
-    private static readonly Action ReportAfterScriptStart = ReportHotUpdateStart;
-    private static readonly Action<string, string> ReportNetworkError = (scene, message) => GrowingManager.GetInstance().NetworkError(scene, message);
-    private static bool _installed;
+    // The hooks are subscribed once per process and act for the worlds that installed the wiring.
+    private static readonly Action ReportAfterScriptStart = static () => { if (IsInstalled) ReportHotUpdateStart(); };
+    private static readonly Action<string, string> ReportNetworkError = static (scene, message) => { if (IsInstalled) GrowingManager.GetInstance().NetworkError(scene, message); };
+    private static readonly WorldSetting<bool> Installed = new(false);
+    private static int _subscribed;
 
-    public static bool IsInstalled => _installed;
+    public static bool IsInstalled => Installed.Value;
 
     public static void Install()
     {
         GlobalConfigComponent.DeviceInfo = new AppMidDeviceInfoBridge();
         LogErrorCatch.Reporter = GrowingManager.GetInstance();
-        if (_installed) return;
-        _installed = true;
+        if (Installed.Value) return;
+        Installed.Value = true;
+        if (Interlocked.Exchange(ref _subscribed, 1) != 0) return;
         GameInit.AfterScriptStart += ReportAfterScriptStart;
         HttpClents.NetworkErrorReported += ReportNetworkError;
     }
 
-    /// <summary>Undoes <see cref="Install"/> (a fresh run in the same process, tests).</summary>
+    /// <summary>Undoes <see cref="Install"/> (for the current world, or for the run when none is current).</summary>
     public static void Uninstall()
     {
-        if (_installed)
-        {
-            GameInit.AfterScriptStart -= ReportAfterScriptStart;
-            HttpClents.NetworkErrorReported -= ReportNetworkError;
-        }
-        _installed = false;
+        Installed.Value = false;
         if (LogErrorCatch.Reporter is GrowingManager) LogErrorCatch.Reporter = null;
         if (GlobalConfigComponent.DeviceInfo is AppMidDeviceInfoBridge) GlobalConfigComponent.DeviceInfo = new DesktopDeviceInfoBridge();
     }

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Arena.Engine;
 using static Arena.Lua.Native.LuaNative;
-using EngineColor = Arena.Engine.Color;
+using EngineColor = Arena.Engine.Mathematics.Color;
 
 namespace Arena.Lua;
 

@@ -14,7 +14,7 @@ internal static class LuaTypeNames
         if (t == typeof(Vector2)) return "Vector2";
         if (t == typeof(Vector3)) return "Vector3";
         if (t == typeof(Quaternion)) return "Quaternion";
-        if (t == typeof(Arena.Engine.Color)) return "Color";
+        if (t == typeof(Arena.Engine.Mathematics.Color)) return "Color";
         if (t == typeof(Type)) return "class";
         if (t == typeof(byte[])) return "string";
         if (t == typeof(object)) return "any";

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Arena.Engine;
 using Arena.Engine.Scenes;
 
@@ -16,8 +17,14 @@ public abstract class LuaClient : Component
     private LuaFunction? _levelLoaded;
     private bool _subscribed;
 
-    /// <summary>The live client, if any.</summary>
-    public static LuaClient? Instance { get; private set; }
+    private static readonly WorldLocal<StrongBox<LuaClient?>> Clients = new(static () => new StrongBox<LuaClient?>());
+
+    /// <summary>The current world's live client, if any.</summary>
+    public static LuaClient? Instance
+    {
+        get => Clients.Value.Value;
+        private set => Clients.Value.Value = value;
+    }
 
     /// <summary>The state; null before creation and after shutdown.</summary>
     public LuaState? State { get; private set; }
@@ -83,7 +90,7 @@ public abstract class LuaClient : Component
         Looper = null;
         state.Dispose();
         State = null;
-        if (Instance == this) Instance = null;
+        if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
     private void OnSceneLoaded(Scene scene) => _levelLoaded?.Call(scene.BuildIndex);

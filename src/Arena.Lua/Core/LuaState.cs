@@ -309,8 +309,8 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private static void DefaultLog(LogType type, string message)
     {
-        if (type >= LogType.Error) Arena.Engine.Debug.LogError(message);
-        else if (type == LogType.Warning) Arena.Engine.Debug.LogWarning(message);
-        else Arena.Engine.Debug.Log(message);
+        if (type >= LogType.Error) Arena.Engine.Logging.Debug.LogError(message);
+        else if (type == LogType.Warning) Arena.Engine.Logging.Debug.LogWarning(message);
+        else Arena.Engine.Logging.Debug.Log(message);
     }
 }

@@ -11,7 +11,7 @@ internal static unsafe class DebugSurface
     public static void Register(LuaState state)
     {
         LuaSignature Message() => new(["message"], ["any"], null);
-        state.BeginClass(typeof(Arena.Engine.Debug), "Debug")
+        state.BeginClass(typeof(Arena.Engine.Logging.Debug), "Debug")
             .Method("Log", true, 1, &Log, Message())
             .Method("LogWarning", true, 1, &LogWarning, Message())
             .Method("LogError", true, 1, &LogError, Message())
@@ -27,9 +27,9 @@ internal static unsafe class DebugSurface
             if (lua_type(L, 1) == TBoolean) text = lua_toboolean(L, 1) != 0 ? "true" : "false";
             switch (type)
             {
-                case LogType.Error: Arena.Engine.Debug.LogError(text); break;
-                case LogType.Warning: Arena.Engine.Debug.LogWarning(text); break;
-                default: Arena.Engine.Debug.Log(text); break;
+                case LogType.Error: Arena.Engine.Logging.Debug.LogError(text); break;
+                case LogType.Warning: Arena.Engine.Logging.Debug.LogWarning(text); break;
+                default: Arena.Engine.Logging.Debug.Log(text); break;
             }
             return 0;
         }

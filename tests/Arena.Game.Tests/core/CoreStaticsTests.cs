@@ -22,7 +22,7 @@ public class CoreStaticsTests
     [Fact]
     public void HookChangesDuringARaise_TakeEffectFromTheNextRaise()
     {
-        GameLoop.ClearAll();
+        using var host = GameHost.CreateHeadless();
         var calls = new List<string>();
         Action? late = null;
         late = () => calls.Add("late");
@@ -42,7 +42,6 @@ public class CoreStaticsTests
         calls.Clear();
         GameLoop.RaiseUpdate();
         Assert.Equal(["second", "late"], calls);
-        GameLoop.ClearAll();
     }
 
     [Fact]
@@ -51,14 +50,12 @@ public class CoreStaticsTests
         using var host = GameHost.CreateHeadless();
         var errors = new List<string>();
         host.World.Log.MessageReceived += (m, _, t) => { if (t == Engine.Logging.LogType.Exception) errors.Add(m); };
-        GameLoop.ClearAll();
         var ran = 0;
         GameLoop.onUpdate += () => throw new InvalidOperationException("bad subscriber");
         GameLoop.onUpdate += () => ran++;
         GameLoop.RaiseUpdate();
         Assert.Equal(1, ran);
         Assert.Contains(errors, e => e.Contains("onUpdate") && e.Contains("bad subscriber"));
-        GameLoop.ClearAll();
     }
 
     [Fact]

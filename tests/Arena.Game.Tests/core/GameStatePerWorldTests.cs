@@ -59,4 +59,21 @@ public class GameStatePerWorldTests
         Assert.Equal("false|true", inSecond);
         Assert.False(APP.GameInit);
     }
+
+    [Fact]
+    public void WorldsSideBySide_KeepTheirOwnRunProfileAndSettings_AndAProfileOnceReadStays()
+    {
+        using var phone = new TestWorld();
+        LauncherSettings.AddressOverride = "127.0.0.1:1";
+        Assert.True(Define.IsAndroid);
+        using var windows = new TestWorld(RunProfile.Windows);
+
+        Assert.True(Define.IsWinPc);
+        Assert.Null(LauncherSettings.AddressOverride);
+        phone.World.MakeCurrent();
+        Assert.False(Define.IsWinPc);
+        Assert.Equal("127.0.0.1:1", LauncherSettings.AddressOverride);
+        Assert.Throws<InvalidOperationException>(() => Define.Configure(RunProfile.Windows));
+        windows.World.MakeCurrent();
+    }
 }

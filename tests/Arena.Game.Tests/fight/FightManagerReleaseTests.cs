@@ -19,7 +19,6 @@ public sealed class FightManagerReleaseTests : IDisposable
             ["loop2.ab"] = ["loop.ab"],
         };
         ABResources.AssetBundleManifestObject = new AssetBundleManifest(bundles);
-        DependenciesHelper.ClearCaches();
         _w.RunScript("""
             released = 0
             local fm = APP.FightManager

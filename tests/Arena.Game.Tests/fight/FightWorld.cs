@@ -6,24 +6,18 @@ using Arena.Lua;
 namespace Arena.Game.Tests.fight;
 
 /// <summary>
-/// A headless test world with the project's content packed into its streaming assets, a fresh
-/// bundle manager, fight manager and callback registry, the per-frame hook raised every frame,
+/// A game world with the project's content packed into its streaming assets (its own bundle
+/// manager, fight manager and callback registry), the per-frame hook raised every frame,
 /// and (on request) a Lua state with every export bound whose callbacks the event manager raises.
 /// </summary>
 internal sealed class FightWorld : IDisposable
 {
-    private static readonly Lazy<string> Packed = new(PackContentOnce);
-
     /// <param name="raiseHooks">False when the test's own host raises the frame hooks (as the sandbox host does).</param>
     public FightWorld(bool raiseHooks = true)
     {
-        ABResources.ResetForTests();
-        GameLoop.ClearAll();
-        Singleton<EventManager>.ResetInstance();
-        Singleton<FightManager>.ResetInstance();
         Test = new TestWorld();
-        CopyTree(Packed.Value, Test.StreamingAssets);
-        CopyTree(Path.Combine(AppContext.BaseDirectory, "LuaCore"), Path.Combine(Test.StreamingAssets, "LuaCore"));
+        Test.AddPackedContent();
+        Test.AddLuaCore();
         GameContentTypes.RegisterAll();
         AB.Init();
         if (raiseHooks) new Node(World.Scenes.PersistentScene, "loop").AddComponent<HookPump>();
@@ -81,36 +75,15 @@ internal sealed class FightWorld : IDisposable
 
     public void RunFrames(int n) => Test.Host.RunFrames(n);
 
-    public IEnumerable<string> Errors => Test.Lines.Where(l => l.Type is Arena.Engine.Logging.LogType.Error or Arena.Engine.Logging.LogType.Exception).Select(l => l.Message);
+    public IEnumerable<string> Errors => Test.Errors;
 
     public void Dispose()
     {
         if (Lua is { IsAlive: true }) Lua.Node.Destroy();
-        Singleton<FightManager>.ResetInstance();
-        Singleton<EventManager>.ResetInstance();
-        GameLoop.ClearAll();
-        ABResources.ResetForTests();
         Test.Dispose();
     }
 
-    private static string PackContentOnce()
-    {
-        var repo = new DirectoryInfo(AppContext.BaseDirectory);
-        while (repo is not null && !File.Exists(Path.Combine(repo.FullName, "Arena.sln"))) repo = repo.Parent;
-        var output = Path.Combine(Path.GetTempPath(), "arena-fight-content-" + Guid.NewGuid().ToString("N")[..10]);
-        ContentPacker.Build(Path.Combine(repo!.FullName, "content"), output);
-        return output;
-    }
-
-    internal static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
-    }
+    internal static void CopyTree(string from, string to) => GameWorld.CopyTree(from, to);
 }
 
 /// <summary>Raises the game's frame hooks each frame, as the boot component does.</summary>

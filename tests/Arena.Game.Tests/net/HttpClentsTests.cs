@@ -19,7 +19,8 @@ public sealed class HttpClentsTests : IClassFixture<DevServerFixture>, IDisposab
     public HttpClentsTests(DevServerFixture fixture)
     {
         _server = fixture.Server;
-        _report = (scene, msg) => _reports.Add((scene, msg));
+        // The event is the process's; only this test's world's reports count here.
+        _report = (scene, msg) => { if (ReferenceEquals(Arena.Engine.World.Current, _net.Test.World)) _reports.Add((scene, msg)); };
         HttpClents.NetworkErrorReported += _report;
         _net.Network.CreateServer("Http");
         _http = _net.Network.CreateHttp();

@@ -5,7 +5,7 @@ using Arena.Lua;
 namespace Arena.Game.Tests.net;
 
 /// <summary>
-/// A headless world with the network managers reset, a Lua state whose network callbacks record
+/// A game world with a Lua state whose network callbacks record
 /// their arguments, and the signing tokens of the shared test server.
 /// </summary>
 internal sealed class NetWorld : IDisposable
@@ -44,8 +44,7 @@ internal sealed class NetWorld : IDisposable
     public NetWorld()
     {
         Test = new TestWorld();
-        ResetNetwork();
-        Lua = new LuaState();
+        Lua = Test.Lua(withExports: false);
         var chunk = Recorder;
         foreach (var name in CallbackNames)
             chunk += $"\nfunction {name}(a, b) record(\"{name}\", a, b) end";
@@ -67,7 +66,7 @@ internal sealed class NetWorld : IDisposable
     public IEnumerable<string> CallsOf(string name) => Calls.Where(c => c.StartsWith(name + "|", StringComparison.Ordinal)).Select(c => c[(name.Length + 1)..]);
 
     /// <summary>How long a wait on the real server or its threads may take: generous, for a loaded machine.</summary>
-    public static readonly TimeSpan Deadline = TimeSpan.FromSeconds(30);
+    public static readonly TimeSpan Deadline = GameWorld.Deadline;
 
     /// <summary>Runs frames, collecting the calls, until <paramref name="condition"/> holds; false once <see cref="Deadline"/> of wall-clock time passed.</summary>
     public bool Until(Func<bool> condition) => Until(condition, Deadline);
@@ -108,18 +107,5 @@ internal sealed class NetWorld : IDisposable
         if (!string.IsNullOrEmpty(s)) Calls.AddRange(s.Split((char)1));
     }
 
-    private static void ResetNetwork()
-    {
-        NetworkManager.ResetForTests();
-        Singleton<GrowingManager>.ResetInstance();
-        Singleton<EventManager>.ResetInstance();
-        Socket.SetTokens(null, null);
-    }
-
-    public void Dispose()
-    {
-        ResetNetwork();
-        Lua.Dispose();
-        Test.Dispose();
-    }
+    public void Dispose() => Test.Dispose();
 }

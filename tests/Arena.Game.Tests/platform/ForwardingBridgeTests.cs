@@ -3,6 +3,7 @@ using Arena.Game.Tests.support;
 
 namespace Arena.Game.Tests.platform;
 
+[Collection(ProcessWideCollection.Name)]
 public class ForwardingBridgeTests
 {
     private static (AppMidManagerKorrin Bridge, RecordingSdk Sdk) Korrin()

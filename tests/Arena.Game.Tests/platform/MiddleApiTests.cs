@@ -34,8 +34,10 @@ public class MiddleApiTests
         Api.SetServerUdid("srv-42");
         var file = Path.Combine(GameSaveManager.SaveRoot, "OutPut", "Save", "udid.json");
         Assert.Equal("{\"id\":\"srv-42\"}", File.ReadAllText(file));
-        Singleton<MiddleApi>.ResetInstance();
-        Singleton<GameSaveManager>.ResetInstance();
+
+        // The restart: a new game over the same folders.
+        using var again = Arena.Engine.Hosting.GameHost.CreateHeadless(new Arena.Engine.WorldOptions { Folders = w.World.Folders, LogToConsole = false, LogToFile = false });
+        Define.Configure(profile);
         Assert.Equal("srv-42", Api.GetServerUdid());
     }
 

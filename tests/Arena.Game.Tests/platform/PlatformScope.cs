@@ -4,9 +4,9 @@ using Arena.Engine.Platform;
 namespace Arena.Game.Tests.platform;
 
 /// <summary>
-/// Resets the platform layer's process-wide state (bridge instance, SDK receiver, registered
-/// platform classes, event reporter, wiring) on entry and exit, and gives the global
-/// configuration built-in texts and, on request, a server directory.
+/// Gives the current test world's global configuration built-in texts and, on request, a server
+/// directory. The platform layer's state (bridge, SDK receiver, registered platform classes, event
+/// reporter, wiring) belongs to that world and goes with it.
 /// </summary>
 internal sealed class PlatformScope : IDisposable
 {
@@ -17,7 +17,7 @@ internal sealed class PlatformScope : IDisposable
 
     public PlatformScope(string? logIp = null)
     {
-        Reset();
+        if (World.Current is null) throw new InvalidOperationException("make the test world before the platform scope");
         GlobalConfigComponent.BuiltinTexts = new Texts(new Dictionary<string, string>
         {
             ["LuaCoreLuaFile"] = "{}",
@@ -31,15 +31,5 @@ internal sealed class PlatformScope : IDisposable
 
     public static GrowingManager Reporter => GrowingManager.GetInstance();
 
-    private static void Reset()
-    {
-        PlatformWiring.Uninstall();
-        AppMidManager.ResetInstance();
-        AppMidCallback.ResetForTests();
-        JavaClass.Unregister(PublisherSdkSimulator.JniClassName);
-        GrowingManager.ResetForTests();
-        MiddleApi.ScreenResolution = null;
-    }
-
-    public void Dispose() => Reset();
+    public void Dispose() { }
 }

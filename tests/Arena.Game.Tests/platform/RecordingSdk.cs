@@ -15,7 +15,7 @@ internal sealed class RecordingSdk : IJavaStaticClass
     public object? InvokeStatic(string method, Type resultType, object?[] args)
     {
         Calls.Add((method, resultType, args));
-        if (LogsErrors) Arena.Engine.Debug.LogError("sdk failed in " + method);
+        if (LogsErrors) Arena.Engine.Logging.Debug.LogError("sdk failed in " + method);
         if (Answers.TryGetValue(method, out var answer)) return answer;
         if (resultType == typeof(int)) return 0;
         if (resultType == typeof(bool)) return false;

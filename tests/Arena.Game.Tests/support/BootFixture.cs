@@ -5,7 +5,7 @@ using Arena.Lua;
 namespace Arena.Game.Tests.support;
 
 /// <summary>
-/// A test world with the boot component's inputs in its streaming assets: the core scripts, a
+/// A game world with the boot component's inputs in its streaming assets: the core scripts, a
 /// script archive packed from the given files, and (optionally) a configuration archive.
 /// </summary>
 internal sealed class BootFixture : IDisposable
@@ -13,10 +13,7 @@ internal sealed class BootFixture : IDisposable
     public BootFixture(bool withConfig = true, params (string Path, string Text)[] scripts)
     {
         Test = new TestWorld();
-        APP.GameInit = false;
-        GameLoop.ClearAll();
-        Singleton<EventManager>.ResetInstance();
-        CopyTree(Path.Combine(AppContext.BaseDirectory, "LuaCore"), Path.Combine(Test.StreamingAssets, "LuaCore"));
+        Test.AddLuaCore();
 
         var lua = Test.Folder("lua-src");
         Archives.WriteTree(lua, scripts);
@@ -52,24 +49,11 @@ internal sealed class BootFixture : IDisposable
         return result;
     }
 
-    public int CountLogged(string text) => Test.Lines.Count(l => l.Message.Contains(text, StringComparison.Ordinal));
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
-    }
+    public int CountLogged(string text) => Test.CountLogged(text);
 
     public void Dispose()
     {
         if (Boot is not null && Boot.IsAlive) Boot.Node.Destroy();
-        APP.GameInit = false;
-        GameLoop.ClearAll();
-        Singleton<EventManager>.ResetInstance();
         Test.Dispose();
     }
 }

@@ -1,4 +1,4 @@
-namespace Arena.Engine.Rendering;
+namespace Arena.Engine.Rendering.Passes;
 
 /// <summary>
 /// What a render pass may do while it runs. Targets are render textures: the camera's own

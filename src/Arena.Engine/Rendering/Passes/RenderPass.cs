@@ -1,4 +1,4 @@
-namespace Arena.Engine.Rendering;
+namespace Arena.Engine.Rendering.Passes;
 
 /// <summary>
 /// Work done at a fixed point of the main camera's frame with full-screen blits between

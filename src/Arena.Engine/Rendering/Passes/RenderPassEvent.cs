@@ -1,4 +1,4 @@
-namespace Arena.Engine.Rendering;
+namespace Arena.Engine.Rendering.Passes;
 
 /// <summary>Fixed points of a camera's frame where render passes run (numbers order them).</summary>
 public enum RenderPassEvent

@@ -1,4 +1,4 @@
-namespace Arena.Engine.Rendering;
+namespace Arena.Engine.Rendering.Passes;
 
 /// <summary>The world's render passes, run by a window backend at their events in the order they were added.</summary>
 public sealed class RenderPipeline : WorldSystem

@@ -1,4 +1,4 @@
-namespace Arena.Engine.Rendering;
+namespace Arena.Engine.Rendering.Volumes;
 
 /// <summary>Render scale: while active, base cameras draw into a target of <c>ScaleFactor</c> × the screen, stretched onto it.</summary>
 public sealed class AllowDynamicResolution : VolumeComponent

@@ -1,4 +1,4 @@
-namespace Arena.Engine.Rendering;
+namespace Arena.Engine.Rendering.Volumes;
 
 /// <summary>A float kept within [<see cref="Min"/>, <see cref="Max"/>], on construction and on every set.</summary>
 public sealed class ClampedFloatParameter : FloatParameter

@@ -1,4 +1,4 @@
-namespace Arena.Engine.Rendering;
+namespace Arena.Engine.Rendering.Volumes;
 
 /// <summary>Bloom: parts brighter than <c>threshold</c> glow, blurred by <c>blurradius</c>, added with <c>intensity</c>.</summary>
 public sealed class CustomBloom : VolumeComponent

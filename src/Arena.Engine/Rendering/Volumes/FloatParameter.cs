@@ -1,4 +1,4 @@
-namespace Arena.Engine.Rendering;
+namespace Arena.Engine.Rendering.Volumes;
 
 public class FloatParameter(float value, bool overrideState = false) : VolumeParameter<float>(value, overrideState)
 {

@@ -1,4 +1,4 @@
-namespace Arena.Engine.Rendering;
+namespace Arena.Engine.Rendering.Volumes;
 
 /// <summary>A coloured vignette plus a fade of the whole picture to black (<c>blackIntensity</c>).</summary>
 public sealed class VignetteColor : VolumeComponent

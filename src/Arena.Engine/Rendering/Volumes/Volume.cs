@@ -1,4 +1,4 @@
-namespace Arena.Engine.Rendering;
+namespace Arena.Engine.Rendering.Volumes;
 
 /// <summary>
 /// Applies a profile's components to the current set. Global volumes apply everywhere; local ones

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Arena.Engine.Rendering;
+namespace Arena.Engine.Rendering.Volumes;
 
 /// <summary>
 /// Blends the enabled volumes into <see cref="Stack"/> once per frame, after the frame's late

@@ -1,4 +1,4 @@
-namespace Arena.Engine.Rendering;
+namespace Arena.Engine.Rendering.Volumes;
 
 /// <summary>A value of a volume component with an override flag: only overridden values take part in blending.</summary>
 public abstract class VolumeParameter

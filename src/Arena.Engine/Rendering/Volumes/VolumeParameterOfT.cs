@@ -1,4 +1,4 @@
-namespace Arena.Engine.Rendering;
+namespace Arena.Engine.Rendering.Volumes;
 
 /// <summary>A typed volume parameter; values that cannot be interpolated switch to the target at any weight above 0.</summary>
 public class VolumeParameter<T> : VolumeParameter

@@ -1,4 +1,4 @@
-namespace Arena.Engine.Rendering;
+namespace Arena.Engine.Rendering.Volumes;
 
 /// <summary>A named set of volume components (at most one of each type), shared by the volumes that use it.</summary>
 [System.Text.Json.Serialization.JsonConverter(typeof(AssetHandleConverter<VolumeProfile>))]

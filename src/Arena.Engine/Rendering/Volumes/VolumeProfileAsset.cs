@@ -3,7 +3,7 @@ using System.Reflection;
 using System.Text.Json;
 using Arena.Engine.Content;
 
-namespace Arena.Engine.Rendering;
+namespace Arena.Engine.Rendering.Volumes;
 
 /// <summary>
 /// A volume profile written as content (a data asset): <c>{ "type": "VolumeProfileAsset",

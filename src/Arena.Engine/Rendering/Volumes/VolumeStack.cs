@@ -1,4 +1,4 @@
-namespace Arena.Engine.Rendering;
+namespace Arena.Engine.Rendering.Volumes;
 
 /// <summary>The current set: one component of each type, holding this frame's blend of every active volume.</summary>
 public sealed class VolumeStack

@@ -33,11 +33,23 @@ public sealed class GlobalConfigComponent
 
     private GlobalConfigComponent() => LuaCoreLuaFile = new Dictionary<string, int>(StringComparer.Ordinal);
 
+    private static readonly WorldSetting<IBuiltinTextSource> BuiltinTextsSetting = new(new BuiltinResourcesTexts());
+
     /// <summary>Where the built-in texts come from; replaceable (bundles, tests).</summary>
-    public static IBuiltinTextSource BuiltinTexts { get; set; } = new BuiltinResourcesTexts();
+    public static IBuiltinTextSource BuiltinTexts
+    {
+        get => BuiltinTextsSetting.Value;
+        set => BuiltinTextsSetting.Value = value;
+    }
+
+    private static readonly WorldSetting<IDeviceInfoBridge> DeviceInfoSetting = new(new DesktopDeviceInfoBridge());
 
     /// <summary>The platform bridge's version facts; the bridge manager installs itself here.</summary>
-    public static IDeviceInfoBridge DeviceInfo { get; set; } = new DesktopDeviceInfoBridge();
+    public static IDeviceInfoBridge DeviceInfo
+    {
+        get => DeviceInfoSetting.Value;
+        set => DeviceInfoSetting.Value = value;
+    }
 
     /// <summary>The current world's instance, made on first use.</summary>
     public static GlobalConfigComponent Instance

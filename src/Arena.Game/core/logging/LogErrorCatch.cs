@@ -17,8 +17,14 @@ public sealed class LogErrorCatch : Singleton<LogErrorCatch>
 
     public LogErrorCatch() => _handler = OnMessage;
 
+    private static readonly WorldSetting<IClientErrorReporter?> ReporterSetting = new(null);
+
     /// <summary>The client-error report; null until the event reporter installs itself.</summary>
-    public static IClientErrorReporter? Reporter { get; set; }
+    public static IClientErrorReporter? Reporter
+    {
+        get => ReporterSetting.Value;
+        set => ReporterSetting.Value = value;
+    }
 
     /// <summary>Subscribes to the current world's log (again, when the world changed).</summary>
     public override void Init()

@@ -25,8 +25,14 @@ public sealed class LogWriteer : Singleton<LogWriteer>
     private string? _behaviorPath;
     private bool _reporting;
 
+    private static readonly WorldSetting<Func<DateTime>> ClockSetting = new(() => DateTime.Now);
+
     /// <summary>The clock the run name is read from (tests set a fixed one).</summary>
-    internal static Func<DateTime> Clock { get; set; } = () => DateTime.Now;
+    internal static Func<DateTime> Clock
+    {
+        get => ClockSetting.Value;
+        set => ClockSetting.Value = value;
+    }
 
     /// <summary>Subscribes to the engine log, forms the run's name and creates both files.</summary>
     public LogWriteer()

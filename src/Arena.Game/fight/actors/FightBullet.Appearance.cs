@@ -5,7 +5,7 @@ using Arena.Engine.Animation;
 using Arena.Engine.Physics;
 using Arena.Engine.Rendering;
 using Arena.Engine.Tweening;
-using Color = Arena.Engine.Color;
+using Color = Arena.Engine.Mathematics.Color;
 
 namespace Arena.Game;
 

@@ -87,7 +87,7 @@ public sealed partial class FightBullet
     private static Quaternion LookFromTo(Vector3 from, Vector3 to)
     {
         var d = to - from;
-        return d.LengthSquared() < 1e-10f ? Quaternion.Identity : Arena.Engine.MathUtil.LookRotation(Vector3.Normalize(d), Vector3.UnitY);
+        return d.LengthSquared() < 1e-10f ? Quaternion.Identity : Arena.Engine.Mathematics.MathUtil.LookRotation(Vector3.Normalize(d), Vector3.UnitY);
     }
 
     /// <summary>Linear interpolation with the factor held to 0..1.</summary>

@@ -16,8 +16,14 @@ public sealed partial class FightManager
     /// <summary>Play limits by <see cref="global::Arena.Game.EffectConfig.ID"/>.</summary>
     public Dictionary<int, EffectConfig> effectConfigs = new();
 
+    private static readonly WorldSetting<Func<double>> RealtimeSinceStartupSetting = new(DefaultRealtime);
+
     /// <summary>Real time since start-up in seconds, as the play limits read it (replaceable for tests).</summary>
-    internal static Func<double> RealtimeSinceStartup { get; set; } = DefaultRealtime;
+    internal static Func<double> RealtimeSinceStartup
+    {
+        get => RealtimeSinceStartupSetting.Value;
+        set => RealtimeSinceStartupSetting.Value = value;
+    }
 
     private static double DefaultRealtime() => World.Current?.Time.RealtimeSinceStartup ?? 0d;
 

@@ -5,13 +5,15 @@ namespace Arena.Game;
 /// <summary>
 /// One play limit of an effect bundle: at most <see cref="time_max"/> allowed plays in the whole
 /// run, each more than <see cref="time_second"/> seconds of real time after the previous allowed
-/// one. The counts live in <see cref="Count"/> for the rest of the run: reloading the limits does
+/// one. The counts live in <see cref="Count"/> for the rest of the game: reloading the limits does
 /// not reset them. Main thread.
 /// </summary>
 public sealed class EffectConfig
 {
-    /// <summary>Allowed plays so far by <see cref="ID"/>; never reset or decremented.</summary>
-    public static readonly Dictionary<int, int> Count = new();
+    private static readonly WorldLocal<Dictionary<int, int>> Counts = new(static () => new Dictionary<int, int>());
+
+    /// <summary>Allowed plays so far by <see cref="ID"/> in the current world (a game); never reset or decremented.</summary>
+    public static Dictionary<int, int> Count => Counts.Value;
 
     private int _id = -1;
 
@@ -49,7 +51,4 @@ public sealed class EffectConfig
         Count[ID] = played + 1;
         return true;
     }
-
-    /// <summary>Forgets every count (a fresh run in the same process: tests).</summary>
-    internal static void ResetCounts() => Count.Clear();
 }

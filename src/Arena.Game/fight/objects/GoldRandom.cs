@@ -22,13 +22,13 @@ public sealed class GoldRandom : Component, IAssetReferencing
     /// <summary>The look made at creation; none when there was nothing to choose from.</summary>
     public Node? instance;
 
-    private static Random? _override;
+    private static readonly WorldSetting<Random?> Override = new(null);
 
     /// <summary>Where the choice comes from: the world's seeded source unless a test replaces it.</summary>
     internal static Random Random
     {
-        get => _override ?? World.Current?.Random ?? Shared;
-        set => _override = value;
+        get => Override.Value ?? World.Current?.Random ?? Shared;
+        set => Override.Value = value;
     }
 
     void IAssetReferencing.ResolveAssets(IAssetResolver resolver)

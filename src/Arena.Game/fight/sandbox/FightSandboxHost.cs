@@ -22,15 +22,21 @@ public sealed class FightSandboxHost : LuaClient
     public const string MainScript = "main.lua";
 
     // The print function is static (the interpreter calls it), so it reads the prefix of the live host.
-    private static string s_printPrefix = "[fight-sandbox] ";
+    private static readonly WorldSetting<string> PrintPrefix = new("[fight-sandbox] ");
 
     private enum Phase { Boot, WaitingForScene, Running, Failed }
 
     private Phase _phase;
     private LuaFunction? _update;
 
+    private static readonly WorldSetting<string> ScriptFolderSetting = new(DefaultScriptFolder);
+
     /// <summary>The scripts' folder, relative to the streaming assets; read when the host is created.</summary>
-    public static string ScriptFolder { get; set; } = DefaultScriptFolder;
+    public static string ScriptFolder
+    {
+        get => ScriptFolderSetting.Value;
+        set => ScriptFolderSetting.Value = value;
+    }
 
     private readonly string _scriptFolder = ScriptFolder;
 
@@ -76,7 +82,7 @@ public sealed class FightSandboxHost : LuaClient
     protected override unsafe void OnLoadFinished()
     {
         GameContentTypes.RegisterAll();
-        s_printPrefix = LogPrefix;
+        PrintPrefix.Value = LogPrefix;
         StartLua();
         if (State is not { } state) return;
         state.RegisterFunction("__sandbox_log", &Print);
@@ -186,7 +192,7 @@ public sealed class FightSandboxHost : LuaClient
     {
         try
         {
-            if (LuaBind.ToStr(L, 1, out var text)) Debug.Log(s_printPrefix + text);
+            if (LuaBind.ToStr(L, 1, out var text)) Debug.Log(PrintPrefix.Value + text);
         }
         catch (Exception e)
         {

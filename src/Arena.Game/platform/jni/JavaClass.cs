@@ -1,3 +1,4 @@
+using Arena.Engine;
 using System.Text;
 
 namespace Arena.Game;
@@ -10,7 +11,10 @@ namespace Arena.Game;
 public sealed class JavaClass
 {
     private static readonly object Gate = new();
-    private static readonly Dictionary<string, IJavaStaticClass> Classes = new(StringComparer.Ordinal);
+    // What the process registered, and what a world registered for itself (worlds side by side in
+    // tests); a world's own class of a name comes first.
+    private static readonly Dictionary<string, IJavaStaticClass> RunClasses = new(StringComparer.Ordinal);
+    private static readonly WorldLocal<Dictionary<string, IJavaStaticClass>> WorldClasses = new(static () => new(StringComparer.Ordinal));
 
     private readonly IJavaStaticClass _target;
 
@@ -21,14 +25,21 @@ public sealed class JavaClass
     /// <summary>The handle of <paramref name="className"/>, or null when the platform has no such class.</summary>
     public static JavaClass? Find(string className)
     {
-        lock (Gate) return Classes.TryGetValue(className, out var c) ? new JavaClass(c) : null;
+        lock (Gate) return Lookup(className) is { } c ? new JavaClass(c) : null;
     }
+
+    private static IJavaStaticClass? Lookup(string className) =>
+        World.Current is not null && WorldClasses.Value.TryGetValue(className, out var own) ? own
+        : RunClasses.TryGetValue(className, out var shared) ? shared : null;
+
+    /// <summary>Where a registration goes: the current world's classes, or the process's while no world is current.</summary>
+    private static Dictionary<string, IJavaStaticClass> Registry => World.Current is null ? RunClasses : WorldClasses.Value;
 
     /// <summary>Makes <paramref name="target"/> the class answering its name (replacing an earlier one).</summary>
     public static void Register(IJavaStaticClass target)
     {
         ArgumentNullException.ThrowIfNull(target);
-        lock (Gate) Classes[target.ClassName] = target;
+        lock (Gate) Registry[target.ClassName] = target;
     }
 
     /// <summary>Registers the class made by <paramref name="create"/> unless one with that name is already registered.</summary>
@@ -36,17 +47,17 @@ public sealed class JavaClass
     {
         lock (Gate)
         {
-            if (Classes.ContainsKey(className)) return;
+            if (Lookup(className) is not null) return;
             var made = create();
             if (made.ClassName != className)
                 throw new ArgumentException($"the class made for {className} names itself {made.ClassName}", nameof(create));
-            Classes[className] = made;
+            Registry[className] = made;
         }
     }
 
     public static void Unregister(string className)
     {
-        lock (Gate) Classes.Remove(className);
+        lock (Gate) Registry.Remove(className);
     }
 
     /// <summary>Calls a static method that returns nothing.</summary>

@@ -182,11 +182,4 @@ public sealed partial class FightMusicManager : Singleton<FightMusicManager>
         }
         _finishedKeys.Clear();
     }
-
-    /// <summary>Stops the recycling and forgets the sources (a fresh run in the same process: tests).</summary>
-    internal static void ResetForTests()
-    {
-        if (HasInstance) GameLoop.onUpdate -= GetInstance()._recycle;
-        ResetInstance();
-    }
 }

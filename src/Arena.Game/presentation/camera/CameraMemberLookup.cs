@@ -10,12 +10,12 @@ namespace Arena.Game;
 public static class CameraMemberLookup
 {
     private static readonly Func<int, Node?> NoMembers = static _ => null;
-    private static Func<int, Node?> _modelNode = NoMembers;
+    private static readonly WorldSetting<Func<int, Node?>> Lookup = new(NoMembers);
 
     /// <summary>The model node of member <c>memberid</c>, or null for an unknown member. Setting null restores "no members".</summary>
     public static Func<int, Node?> ModelNode
     {
-        get => _modelNode;
-        set => _modelNode = value ?? NoMembers;
+        get => Lookup.Value;
+        set => Lookup.Value = value ?? NoMembers;
     }
 }

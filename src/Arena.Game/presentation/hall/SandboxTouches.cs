@@ -19,7 +19,10 @@ public sealed class SandboxTouches : Component
     /// <summary>The finger the taps use: above 0, so the pointer's own touch is left alone.</summary>
     public const int FingerId = 9;
 
-    private static readonly Queue<Vector2> Pending = new();
+    // Per world: taps queued for one world's hall never reach another's.
+    private static readonly WorldLocal<Queue<Vector2>> Queues = new(static () => new Queue<Vector2>());
+
+    private static Queue<Vector2> Pending => Queues.Value;
     private Vector2? _down;
 
     /// <summary>Queues a tap at a screen point (pixels, origin at the bottom left).</summary>

@@ -16,7 +16,13 @@ public sealed class BeforResizePass : DynamicResolutionPass
     public BeforResizePass(RenderFeatureFrame frame, RenderPassEvent passEvent) : base(frame, passEvent) { }
 
     /// <summary>The scale of the frame being drawn.</summary>
-    public static float ScaleFactor { get; private set; } = 1f;
+    private static readonly WorldSetting<float> Scale = new(1f);
+
+    public static float ScaleFactor
+    {
+        get => Scale.Value;
+        private set => Scale.Value = value;
+    }
 
     public int width { get; private set; }
 

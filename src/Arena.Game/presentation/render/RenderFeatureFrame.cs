@@ -59,7 +59,7 @@ public sealed class RenderFeatureFrame
         Threshold = bloom.threshold.Value;
         Intensity = bloom.intensity.Value;
         BlurRadius = bloom.blurradius.Value;
-        var vignette = stack.GetComponent<Arena.Engine.Rendering.VignetteColor>();
+        var vignette = stack.GetComponent<Arena.Engine.Rendering.Volumes.VignetteColor>();
         Vignette = vignette.Active;
         VignetteColor = vignette.vignettenColor.Value;
         VignetteIntensity = vignette.vignetteIntensity.Value;

@@ -9,7 +9,13 @@ public sealed partial class ABResources
     private readonly Dictionary<string, Task> _pending = new(StringComparer.Ordinal);
 
     /// <summary>Loads a bundle and its dependencies across frames, dependencies first; fails with the first failure.</summary>
-    public async Task LoadBundleAsync(string assetBundleName)
+    public Task LoadBundleAsync(string assetBundleName)
+    {
+        // Started outside a frame (a tool, a test), the loads still continue on the main thread.
+        using (MainThreadScope.Enter()) return LoadInOrderAsync(assetBundleName);
+    }
+
+    private async Task LoadInOrderAsync(string assetBundleName)
     {
         var name = AssetBundleHelper.BundleNameToLower(assetBundleName);
         var order = DependenciesHelper.GetSortedDependencies(name);
@@ -26,13 +32,17 @@ public sealed partial class ABResources
             info.RefCount++;
             return Task.CompletedTask;
         }
-        if (_pending.TryGetValue(name, out var pending)) return JoinAsync(name, pending);
+        if (_pending.TryGetValue(name, out var pending))
+        {
+            using (MainThreadScope.Enter()) return JoinAsync(name, pending);
+        }
         if (!Define.IsAsync)
         {
             RegisterWithoutFile(name);
             return Task.CompletedTask;
         }
-        var task = ReadAsync(name);
+        Task task;
+        using (MainThreadScope.Enter()) task = ReadAsync(name);
         if (!task.IsCompleted) _pending[name] = task;
         return task;
     }

@@ -122,7 +122,7 @@ public sealed partial class ABResources : Singleton<ABResources>, IDisposable
         return sb.ToString();
     }
 
-    /// <summary>Forgets the instance and the process-wide tables (test isolation).</summary>
+    /// <summary>Lets go of the current world's bundles and forgets its manager and manifest (the end of a test world).</summary>
     internal static void ResetForTests()
     {
         if (HasInstance)

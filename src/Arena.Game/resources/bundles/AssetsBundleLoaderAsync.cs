@@ -4,57 +4,46 @@ namespace Arena.Game;
 
 /// <summary>
 /// An awaitable bundle file read: the read runs off the main thread and the task completes from
-/// the per-frame hook (<see cref="GameLoop.onUpdate"/>), so its continuation runs on the main thread.
+/// the per-frame hook (through the world's <see cref="FrameAwaiter"/>), so its continuation runs on
+/// the main thread. One instance can read one file after another.
 /// </summary>
-public sealed class AssetsBundleLoaderAsync : IDisposable
+public sealed class AssetsBundleLoaderAsync : IDisposable, IFramePolled
 {
-    private readonly Action _onUpdate;
     private AssetBundleCreateRequest? _request;
     private TaskCompletionSource<AssetBundle?>? _tcs;
-    private bool _subscribed;
-
-    public AssetsBundleLoaderAsync()
-    {
-        _onUpdate = Update;
-        GameLoop.onUpdate += _onUpdate;
-        _subscribed = true;
-    }
 
     /// <summary>Starts reading <paramref name="path"/>; the task's value is the bundle, or null when the file is not one.</summary>
-    public Task<AssetBundle?> LoadAsync(string path)
+    public Task<AssetBundle?> LoadAsync(string path) => Start(AssetBundle.LoadFromFileAsync(path, null));
+
+    internal Task<AssetBundle?> LoadAsync(string path, string name) => Start(AssetBundle.LoadFromFileAsync(path, name));
+
+    private Task<AssetBundle?> Start(AssetBundleCreateRequest request)
     {
         _tcs = new TaskCompletionSource<AssetBundle?>();
-        _request = AssetBundle.LoadFromFileAsync(path, null);
+        _request = request;
+        FrameAwaiter.Current.Add(this);
         return _tcs.Task;
     }
 
-    internal Task<AssetBundle?> LoadAsync(string path, string name)
+    bool IFramePolled.Poll()
     {
-        _tcs = new TaskCompletionSource<AssetBundle?>();
-        _request = AssetBundle.LoadFromFileAsync(path, name);
-        return _tcs.Task;
-    }
-
-    private void Update()
-    {
-        if (_request is null || !_request.isDone) return;
-        var request = _request;
+        if (_request is not { } request) return true;
+        if (!request.isDone) return false;
         var tcs = _tcs;
         _request = null;
-        Unsubscribe();
         tcs?.TrySetResult(request.assetBundle);
+        return true;
     }
 
-    private void Unsubscribe()
+    void IFramePolled.Fail(Exception error)
     {
-        if (!_subscribed) return;
-        GameLoop.onUpdate -= _onUpdate;
-        _subscribed = false;
+        _request = null;
+        _tcs?.TrySetException(error);
     }
 
     public void Dispose()
     {
-        Unsubscribe();
+        FrameAwaiter.Current.Remove(this);
         _request = null;
         _tcs = null;
     }

@@ -2,20 +2,14 @@ using Arena.Engine.Assets;
 
 namespace Arena.Game;
 
-/// <summary>An awaitable decode of every asset of a bundle, completed from the per-frame hook (main thread).</summary>
-public sealed class AssetsLoaderAsync : IDisposable
+/// <summary>An awaitable decode of every asset of a bundle, completed from the per-frame hook through the world's <see cref="FrameAwaiter"/> (main thread).</summary>
+public sealed class AssetsLoaderAsync : IDisposable, IFramePolled
 {
-    private readonly Action _onUpdate;
     private AssetBundle? _bundle;
     private AssetBundleRequest? _request;
     private TaskCompletionSource<NamedAsset[]>? _tcs;
-    private bool _subscribed;
 
-    public AssetsLoaderAsync(AssetBundle bundle)
-    {
-        _bundle = bundle;
-        _onUpdate = Update;
-    }
+    public AssetsLoaderAsync(AssetBundle bundle) => _bundle = bundle;
 
     public void SetAB(AssetBundle bundle) => _bundle = bundle;
 
@@ -23,11 +17,7 @@ public sealed class AssetsLoaderAsync : IDisposable
     public async Task<NamedAsset[]> LoadAllAssetsAsync()
     {
         var task = InnerLoadAllAssetsAsync();
-        if (!_subscribed)
-        {
-            GameLoop.onUpdate += _onUpdate;
-            _subscribed = true;
-        }
+        FrameAwaiter.Current.Add(this);
         return await task;
     }
 
@@ -39,27 +29,26 @@ public sealed class AssetsLoaderAsync : IDisposable
         return _tcs.Task;
     }
 
-    private void Update()
+    bool IFramePolled.Poll()
     {
-        if (_request is null || !_request.isDone) return;
-        var request = _request;
+        if (_request is not { } request) return true;
+        if (!request.isDone) return false;
         var tcs = _tcs;
         _request = null;
-        Unsubscribe();
         if (request.Error is { } e) tcs?.TrySetException(e);
         else tcs?.TrySetResult(request.allAssets);
+        return true;
     }
 
-    private void Unsubscribe()
+    void IFramePolled.Fail(Exception error)
     {
-        if (!_subscribed) return;
-        GameLoop.onUpdate -= _onUpdate;
-        _subscribed = false;
+        _request = null;
+        _tcs?.TrySetException(error);
     }
 
     public void Dispose()
     {
-        Unsubscribe();
+        FrameAwaiter.Current.Remove(this);
         _bundle = null;
         _request = null;
         _tcs = null;

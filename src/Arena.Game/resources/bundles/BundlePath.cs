@@ -32,19 +32,14 @@ public static class BundlePath
         return File.Exists(Path.Join(hotRoot, lower)) || File.Exists(Path.Join(shippedRoot, lower));
     }
 
-    private static World? _rootsOf;
-    private static (string Hot, string Shipped) _roots;
+    private static readonly WorldLocal<Tuple<string, string>> RootsOfWorld = new(static () => Tuple.Create(PathHelper.AppHotfixResPath, PathHelper.AppResPath));
 
     /// <summary>The two folders of the current world, worked out once per world (loads happen by the hundred).</summary>
     private static (string Hot, string Shipped) Roots()
     {
-        var world = World.RequireCurrent();
-        if (!ReferenceEquals(world, _rootsOf))
-        {
-            _roots = (PathHelper.AppHotfixResPath, PathHelper.AppResPath);
-            _rootsOf = world;
-        }
-        return _roots;
+        World.RequireCurrent();
+        var roots = RootsOfWorld.Value;
+        return (roots.Item1, roots.Item2);
     }
 
     public static bool IsAcceptable(string? bundleName)

@@ -45,26 +45,8 @@ public sealed partial class Downloader : Component
     /// <summary>The launcher's current step, for tools and tests.</summary>
     public LauncherState State { get; private set; } = LauncherState.FetchingServerAddress;
 
-    /// <summary>
-    /// How many launcher queries and package downloads are in flight in this process. A headless
-    /// run without a real clock uses it to give the network time instead of spinning through frames.
-    /// </summary>
-    public static int NetworkRequestsInFlight => _inFlight;
-
-    private static int _inFlight;
-
-    private static async Task<T> Tracked<T>(Task<T> request)
-    {
-        _inFlight++;
-        try
-        {
-            return await request;
-        }
-        finally
-        {
-            _inFlight--;
-        }
-    }
+    // The launcher's queries and downloads count as the world's I/O until their results are handled.
+    private static Task<T> Tracked<T>(Task<T> request) => PendingIO.TrackInCurrent(request);
 
     /// <summary>The status line shown now (what "title" says).</summary>
     public string StatusText => gText?.Text ?? string.Empty;

@@ -78,7 +78,7 @@ public static class HotVersionFile
             }
             catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
             {
-                Arena.Engine.Debug.LogWarning("HotVersionFile: could not remove " + temp + ": " + cleanup.Message);
+                Arena.Engine.Logging.Debug.LogWarning("HotVersionFile: could not remove " + temp + ": " + cleanup.Message);
             }
             throw;
         }

@@ -1,3 +1,4 @@
+using Arena.Engine;
 using System.Text.Json;
 
 namespace Arena.Game;
@@ -14,14 +15,26 @@ public static class LauncherSettings
     /// <summary>Replies longer than this are not server answers (an endless or hostile body) and count as failures.</summary>
     public const int MaxReplyLength = 1 << 20;
 
+    private static readonly WorldSetting<string?> AddressOverrideSetting = new(null);
+
     /// <summary>
     /// Host and port of the update server, in place of <see cref="GlobalProto.Address"/> when set
     /// (a development override: the built-in settings name the production server).
     /// </summary>
-    public static string? AddressOverride { get; set; }
+    public static string? AddressOverride
+    {
+        get => AddressOverrideSetting.Value;
+        set => AddressOverrideSetting.Value = value;
+    }
+
+    private static readonly WorldSetting<string> UIDefaultFontSetting = new(string.Empty);
 
     /// <summary>The UI's default font name, as set by the launcher before its panel is read.</summary>
-    public static string UIDefaultFont { get; set; } = string.Empty;
+    public static string UIDefaultFont
+    {
+        get => UIDefaultFontSetting.Value;
+        set => UIDefaultFontSetting.Value = value;
+    }
 
     /// <summary>Ceiling of a package download whose size the list does not give.</summary>
     public const long DefaultMaxUnlistedPackageBytes = 512L << 20;
@@ -36,9 +49,9 @@ public static class LauncherSettings
 
     private static readonly Lazy<(long Unlisted, int Ratio, long Floor)> FileLimits = new(LoadLimits);
 
-    private static long? _maxUnlistedPackageBytes;
-    private static int? _maxUnpackRatio;
-    private static long? _minUnpackCeilingBytes;
+    private static readonly WorldSetting<long?> MaxUnlistedSetting = new(null);
+    private static readonly WorldSetting<int?> MaxRatioSetting = new(null);
+    private static readonly WorldSetting<long?> MinCeilingSetting = new(null);
 
     /// <summary>Where the launcher's ceilings are read from ("settings/launcher.json" beside the program).</summary>
     public static string SettingsFile => Arena.Game.SettingsFile.Beside("launcher.json");
@@ -49,8 +62,8 @@ public static class LauncherSettings
     /// </summary>
     public static long MaxUnlistedPackageBytes
     {
-        get => _maxUnlistedPackageBytes ?? FileLimits.Value.Unlisted;
-        set => _maxUnlistedPackageBytes = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value));
+        get => MaxUnlistedSetting.Value ?? FileLimits.Value.Unlisted;
+        set => MaxUnlistedSetting.Value = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value));
     }
 
     /// <summary>
@@ -59,8 +72,8 @@ public static class LauncherSettings
     /// </summary>
     public static int MaxUnpackRatio
     {
-        get => _maxUnpackRatio ?? FileLimits.Value.Ratio;
-        set => _maxUnpackRatio = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value));
+        get => MaxRatioSetting.Value ?? FileLimits.Value.Ratio;
+        set => MaxRatioSetting.Value = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value));
     }
 
     /// <summary>
@@ -69,16 +82,8 @@ public static class LauncherSettings
     /// </summary>
     public static long MinUnpackCeilingBytes
     {
-        get => _minUnpackCeilingBytes ?? FileLimits.Value.Floor;
-        set => _minUnpackCeilingBytes = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value));
-    }
-
-    /// <summary>Back to the settings file's ceilings (tests change them).</summary>
-    public static void ResetLimits()
-    {
-        _maxUnlistedPackageBytes = null;
-        _maxUnpackRatio = null;
-        _minUnpackCeilingBytes = null;
+        get => MinCeilingSetting.Value ?? FileLimits.Value.Floor;
+        set => MinCeilingSetting.Value = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value));
     }
 
     private static (long, int, long) LoadLimits()

@@ -1,3 +1,4 @@
+using Arena.Engine;
 using System.Globalization;
 using System.Net;
 
@@ -38,7 +39,7 @@ internal sealed class PackageTransfer : IDisposable
         _filePath = filePath;
         _maxBytes = maxBytes;
         if (timeout > TimeSpan.Zero) _cts.CancelAfter(timeout);
-        Completion = Task.Run(RunAsync);
+        Completion = PendingIO.TrackInCurrent(Task.Run(RunAsync));
     }
 
     /// <summary>Starts the transfer of <paramref name="url"/> (http or https only) into <paramref name="filePath"/>.</summary>
@@ -145,7 +146,7 @@ internal sealed class PackageTransfer : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Arena.Engine.Debug.LogWarning("PackageTransfer: could not remove the partial file: " + e.Message);
+            Arena.Engine.Logging.Debug.LogWarning("PackageTransfer: could not remove the partial file: " + e.Message);
         }
     }
 }

@@ -3,14 +3,12 @@ using Arena.Engine.Web;
 namespace Arena.Game;
 
 /// <summary>
-/// One GET awaited as a task. Completion is noticed from <see cref="GameLoop.onUpdate"/>, so the
-/// awaiting code continues on the main thread in the frame step (in the launcher scene the
-/// launcher raises that event itself). Main thread only.
+/// One GET awaited as a task. Completion is noticed by the world's <see cref="FrameAwaiter"/>
+/// (from <see cref="GameLoop.onUpdate"/>), so the awaiting code continues on the main thread in the
+/// frame step (in the launcher scene the launcher raises that event itself). Main thread only.
 /// </summary>
-public sealed class WebRequestAsync : IDisposable
+public sealed class WebRequestAsync : IDisposable, IFramePolled
 {
-    private readonly Action _frameStep;
-    private bool _registered;
     private PackageTransfer? _transfer;
 
 #pragma warning disable IDE1006 // the names the launcher's code uses
@@ -18,8 +16,6 @@ public sealed class WebRequestAsync : IDisposable
     public bool isCancel;
     public TaskCompletionSource<string>? tcs;
 #pragma warning restore IDE1006
-
-    public WebRequestAsync() => _frameStep = FrameStep;
 
     /// <summary>0..1 of the current request; 0 without one.</summary>
     public float Progress => _transfer?.Progress ?? Request?.Progress ?? 0f;
@@ -67,54 +63,33 @@ public sealed class WebRequestAsync : IDisposable
         return source.Task;
     }
 
-    private void Register()
-    {
-        Unregister();
-        GameLoop.onUpdate += _frameStep;
-        _registered = true;
-    }
+    private void Register() => FrameAwaiter.Current.Add(this);
 
-    private void FrameStep()
+    private void Unregister() => FrameAwaiter.Current.Remove(this);
+
+    bool IFramePolled.Poll()
     {
         var source = tcs;
-        if (source is null || source.Task.IsCompleted)
-        {
-            Unregister();
-            return;
-        }
+        if (source is null || source.Task.IsCompleted) return true;
         if (_transfer is { } transfer)
         {
             if (isCancel) transfer.Abort();
-            if (!transfer.IsDone) return;
-            Complete(source, transfer.Error is { } failed ? "request error: " + failed : string.Empty);
-            return;
+            if (!transfer.IsDone) return false;
+            return Complete(source, transfer.Error is { } failed ? "request error: " + failed : string.Empty);
         }
         var request = Request;
-        if (request is null)
-        {
-            Complete(source, "request error: no request");
-            return;
-        }
-        if (isCancel)
-        {
-            Complete(source, "request error: " + (request.Error ?? "cancelled"));
-            return;
-        }
-        if (!request.IsDone) return;
-        Complete(source, request.Error is { } error ? "request error: " + error : string.Empty);
+        if (request is null) return Complete(source, "request error: no request");
+        if (isCancel) return Complete(source, "request error: " + (request.Error ?? "cancelled"));
+        if (!request.IsDone) return false;
+        return Complete(source, request.Error is { } error ? "request error: " + error : string.Empty);
     }
 
-    private void Complete(TaskCompletionSource<string> source, string result)
+    void IFramePolled.Fail(Exception error) => tcs?.TrySetResult("request error: " + error.Message);
+
+    private static bool Complete(TaskCompletionSource<string> source, string result)
     {
-        Unregister();
         source.TrySetResult(result);
-    }
-
-    private void Unregister()
-    {
-        if (!_registered) return;
-        GameLoop.onUpdate -= _frameStep;
-        _registered = false;
+        return true;
     }
 
     public void Dispose()

@@ -18,12 +18,18 @@ public sealed class LoaderFromAB : UILoader
 
     private static readonly string[] ImageExtensions = [".png", ".jpg", ".jpeg"];
 
+    private static readonly WorldSetting<Func<string, byte[]?>> TextureSourceSetting = new(ReadLooseTexture);
+
     /// <summary>
     /// Reads the encoded image of an "atlas/sprite" address; null when there is none. Loose files
     /// "UITextures/atlas/sprite.png" (hot-update folder, then streaming assets) until the bundle
     /// manager is plugged in.
     /// </summary>
-    public static Func<string, byte[]?> TextureSource { get; set; } = ReadLooseTexture;
+    public static Func<string, byte[]?> TextureSource
+    {
+        get => TextureSourceSetting.Value;
+        set => TextureSourceSetting.Value = value;
+    }
 
     protected override void LoadExternal()
     {

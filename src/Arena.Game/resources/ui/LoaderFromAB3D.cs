@@ -17,12 +17,18 @@ public sealed class LoaderFromAB3D : UILoader3D
     public static readonly Vector3 ModelRotation = new(0, 180, 0);
     public static readonly Vector3 ModelScale = new(100, 100, 100);
 
+    private static readonly WorldSetting<Func<string, NodeTemplate?>> TemplateSourceSetting = new(ReadLooseTemplate);
+
     /// <summary>
     /// The node template of an asset path; null when there is none. Loose template files
     /// "UIModels/" + path + ".json" (hot-update folder, then streaming assets) until the bundle
     /// manager is plugged in.
     /// </summary>
-    public static Func<string, NodeTemplate?> TemplateSource { get; set; } = ReadLooseTemplate;
+    public static Func<string, NodeTemplate?> TemplateSource
+    {
+        get => TemplateSourceSetting.Value;
+        set => TemplateSourceSetting.Value = value;
+    }
 
     /// <summary>
     /// The template of an asset path from its bundle ("bundle/inner/path": the bundle is loaded,

@@ -9,7 +9,7 @@ namespace Arena.Game.Tests.fight.effects;
 /// A headless world with the effect bundle "fx.ab": "fx/spark" (particles with a trail child),
 /// "fx/indicator" (particles and a "mask" child), "fx/plain" (no particle system), "fx/broken" (a template that cannot be built), and the
 /// shared bundle "shared.ab" that "fx.ab" depends on. The fight manager, the play counts and the
-/// clock of the play limits are fresh for each test.
+/// clock of the play limits are the world's own.
 /// </summary>
 internal sealed class EffectWorld : IDisposable
 {
@@ -40,8 +40,6 @@ internal sealed class EffectWorld : IDisposable
     {
         Bundles = new BundleWorld();
         PresentationContentTypes.Register();
-        FightManager.ResetInstance();
-        EffectConfig.ResetCounts();
         FightManager.RealtimeSinceStartup = () => Now;
         Bundles.Write("fx.ab", BundleFileFormat.Write(
         [
@@ -68,11 +66,5 @@ internal sealed class EffectWorld : IDisposable
     /// <summary>Advances whole frames of the fixed step until <paramref name="seconds"/> have passed.</summary>
     public void Run(float seconds) => Test.Host.RunFrames((int)Math.Round(seconds * 60f));
 
-    public void Dispose()
-    {
-        FightManager.RealtimeSinceStartup = () => World.Current?.Time.RealtimeSinceStartup ?? 0d;
-        FightManager.ResetInstance();
-        EffectConfig.ResetCounts();
-        Bundles.Dispose();
-    }
+    public void Dispose() => Bundles.Dispose();
 }

@@ -29,7 +29,6 @@ public sealed class LinkSceneSwitchTests
     public void ShowFGUICamera_StacksTheStageCameraOnceAsAnOverlay()
     {
         using var rig = new CameraRig();
-        Singleton<UIManager>.ResetInstance();
         var stage = new Node(new Node("GameLoader"), "Stage Camera").AddComponent<Camera>();
         rig.Run("""
             fm = APP.FightManager
@@ -39,6 +38,5 @@ public sealed class LinkSceneSwitchTests
             """);
         Assert.Equal(CameraRenderType.Overlay, stage.RenderType);
         Assert.Equal([stage], rig.Camera.Stack);
-        Singleton<UIManager>.ResetInstance();
     }
 }

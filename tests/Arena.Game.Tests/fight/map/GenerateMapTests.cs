@@ -1,4 +1,5 @@
 using System.Numerics;
+using Arena.Game.Tests.support;
 
 namespace Arena.Game.Tests.fight.map;
 
@@ -12,9 +13,9 @@ public sealed class GenerateMapTests : IDisposable
         [[4, 0, 4], [4]],
     ];
 
-    public GenerateMapTests() => Singleton<RandomMap>.ResetInstance();
+    private readonly TestWorld _w = new();
 
-    public void Dispose() => Singleton<RandomMap>.ResetInstance();
+    public void Dispose() => _w.Dispose();
 
     [Theory]
     [InlineData(1)]

@@ -8,13 +8,7 @@ public sealed class NpcSpotTests : IDisposable
 {
     private readonly FightWorld _w = new();
 
-    public NpcSpotTests() => Singleton<RandomMap>.ResetInstance();
-
-    public void Dispose()
-    {
-        Singleton<RandomMap>.ResetInstance();
-        _w.Dispose();
-    }
+    public void Dispose() => _w.Dispose();
 
     [Fact]
     public void Spots_SkipTheBorderRows_AndTakenNeighbours_InCellOrder()

@@ -17,13 +17,7 @@ public sealed class ObstacleLayoutTests : IDisposable
 
     private readonly FightWorld _w = new();
 
-    public ObstacleLayoutTests() => Singleton<RandomMap>.ResetInstance();
-
-    public void Dispose()
-    {
-        Singleton<RandomMap>.ResetInstance();
-        _w.Dispose();
-    }
+    public void Dispose() => _w.Dispose();
 
     private IEnumerable<string> Warnings => _w.Test.Lines.Where(l => l.Type == LogType.Warning).Select(l => l.Message);
 

@@ -9,13 +9,7 @@ public sealed class PositionTests : IDisposable
 {
     private readonly FightWorld _w = new();
 
-    public PositionTests() => Singleton<RandomMap>.ResetInstance();
-
-    public void Dispose()
-    {
-        Singleton<RandomMap>.ResetInstance();
-        _w.Dispose();
-    }
+    public void Dispose() => _w.Dispose();
 
     private static string Points(IEnumerable<Vector3> points) =>
         string.Join(" ", points.Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.X:0.##},{p.Z:0.##}")));

@@ -248,7 +248,7 @@ public sealed class MemberAttachmentTests : IDisposable
         var lines = Hero.lineRendererList!;
         Assert.Equal(2, lines.Count);
         Assert.Equal(lines[0].GetPosition(2), lines[1].GetPosition(0));
-        Assert.All(lines, l => Assert.Equal(Arena.Engine.Color.Red, l.EndColor));
+        Assert.All(lines, l => Assert.Equal(Arena.Engine.Mathematics.Color.Red, l.EndColor));
         _w.Do("hero:ClearMultipleAimLine()");
         Assert.All(lines, l => Assert.False(l.Enabled));
     }

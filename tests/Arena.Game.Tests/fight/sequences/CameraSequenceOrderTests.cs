@@ -183,23 +183,15 @@ public class CameraSequenceOrderTests
     public void CameraSubmit_WithoutAController_LogsAnErrorAndKeepsTheQueue()
     {
         using var world = new Arena.Game.Tests.support.TestWorld();
-        Singleton<FightManager>.ResetInstance();
-        try
-        {
-            world.Host.Start();
-            var fight = APP.FightManager;
-            Assert.Null(fight.cameraCtrl);
-            fight.addWaitForSecond(1);
-            fight.CameraSubmit();
-            Assert.True(world.Logged("FightManager.CameraSubmit"));
-            Assert.Single(fight.Process);
-            Assert.Empty(fight.LockProcess);
-            Assert.Null(fight.current);
-        }
-        finally
-        {
-            Singleton<FightManager>.ResetInstance();
-        }
+        world.Host.Start();
+        var fight = APP.FightManager;
+        Assert.Null(fight.cameraCtrl);
+        fight.addWaitForSecond(1);
+        fight.CameraSubmit();
+        Assert.True(world.Logged("FightManager.CameraSubmit"));
+        Assert.Single(fight.Process);
+        Assert.Empty(fight.LockProcess);
+        Assert.Null(fight.current);
     }
 
     [Fact]

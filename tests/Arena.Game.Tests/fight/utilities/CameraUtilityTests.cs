@@ -9,16 +9,11 @@ public sealed class CameraUtilityTests : IDisposable
 
     public CameraUtilityTests()
     {
-        BuiltinResources.Reset();
         _w.LoadArena();
         _w.RunFrames(2);
     }
 
-    public void Dispose()
-    {
-        _w.Dispose();
-        BuiltinResources.Reset();
-    }
+    public void Dispose() => _w.Dispose();
 
     [Fact]
     public void AScript_ReadsTheCameraRect_AndTheCamerasParent_AndPlaysBuiltInMusic()

@@ -6,13 +6,12 @@ namespace Arena.Game.Tests.presentation.audio;
 
 /// <summary>
 /// A headless world with the node "GameLoader" pumping the per-frame hook, and helpers that write
-/// WAV files of a given length into the "music" folders. The music manager is fresh each test.
+/// WAV files of a given length into the "music" folders. The music manager is the world's own.
 /// </summary>
 internal sealed class MusicWorld : IDisposable
 {
     public MusicWorld(bool withLoader = true)
     {
-        FightMusicManager.ResetForTests();
         Test = new TestWorld();
         if (withLoader) Loader = new Node(Test.World.Scenes.PersistentScene, FightMusicManager.LoaderNodeName);
         new Node(Test.World.Scenes.PersistentScene, "loop").AddComponent<Arena.Game.Tests.resources.bundles.LoopPump>();
@@ -38,9 +37,5 @@ internal sealed class MusicWorld : IDisposable
 
     public List<string> Keys() => Music.busySources.Keys.Select(k => k.ToString()).ToList();
 
-    public void Dispose()
-    {
-        FightMusicManager.ResetForTests();
-        Test.Dispose();
-    }
+    public void Dispose() => Test.Dispose();
 }

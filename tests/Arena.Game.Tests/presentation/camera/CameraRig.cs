@@ -18,15 +18,11 @@ internal sealed class CameraRig : IDisposable
     public CameraRig()
     {
         Test = new TestWorld();
-        Singleton<EventManager>.ResetInstance();
-        Singleton<FightManager>.ResetInstance();
-        CameraMemberLookup.ModelNode = null!;
         Root = new Node("CameraRoot");
         CameraNode = new Node(Root, "Camera") { Tag = Camera.MainCameraTag };
         Camera = CameraNode.AddComponent<Camera>();
         Ctrl = Root.AddComponent<CameraCtrl>();
-        Lua = new LuaState();
-        LuaExports.Register(Lua);
+        Lua = Test.Lua();
         Test.Host.Start();
     }
 
@@ -75,12 +71,5 @@ internal sealed class CameraRig : IDisposable
         foreach (var name in names) EventManager.GetInstance().AddLuaFunc(name, Lua.GetFunction(name));
     }
 
-    public void Dispose()
-    {
-        CameraMemberLookup.ModelNode = null!;
-        Singleton<EventManager>.ResetInstance();
-        Singleton<FightManager>.ResetInstance();
-        Lua.Dispose();
-        Test.Dispose();
-    }
+    public void Dispose() => Test.Dispose();
 }

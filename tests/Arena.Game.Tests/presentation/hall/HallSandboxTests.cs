@@ -7,11 +7,7 @@ public sealed class HallSandboxTests : IDisposable
 {
     private readonly FightWorld _w = new(raiseHooks: false);
 
-    public void Dispose()
-    {
-        _w.Dispose();
-        HallWorld.ResetUI();
-    }
+    public void Dispose() => _w.Dispose();
 
     [Fact]
     public void TheHallSandboxScript_RunsHeadless_ThroughBothTrips_WithNoErrorInTheLog()

@@ -25,7 +25,6 @@ internal sealed class HallWorld : IDisposable
 
     public HallWorld()
     {
-        ResetUI();
         Fight = new FightWorld();
         FightWorld.CopyTree(Path.Combine(RepoContent, "ui"), Path.Combine(Fight.Test.StreamingAssets, UIPackageManager.FUI_RES_DIR));
         new Node(Fight.World.Scenes.PersistentScene, "touches").AddComponent<SandboxTouches>();
@@ -71,18 +70,5 @@ internal sealed class HallWorld : IDisposable
 
     public bool Visible(string path) => UIRoot.inst.GetChildByPath(path)!.Visible;
 
-    /// <summary>Fresh UI managers and no queued taps, before and after a test that uses them.</summary>
-    internal static void ResetUI()
-    {
-        SandboxTouches.ClearPending();
-        if (Singleton<UIManager>.HasInstance) UIManager.GetInstance().Dispose();
-        Singleton<UIManager>.ResetInstance();
-        Singleton<UIPackageManager>.ResetInstance();
-    }
-
-    public void Dispose()
-    {
-        Fight.Dispose();
-        ResetUI();
-    }
+    public void Dispose() => Fight.Dispose();
 }

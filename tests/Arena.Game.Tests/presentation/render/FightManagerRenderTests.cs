@@ -22,7 +22,6 @@ public class FightManagerRenderTests
     public void Scripts_SetTheRenderScale_TheBloom_TheWarningAndTheFade_ClampedToTheirRanges()
     {
         using var f = BehaviourScripts.Boot();
-        Singleton<FightManager>.ResetInstance();
         var profile = SceneVolume();
         profile.TryGet<VignetteColor>(out var vignette);
         var before = vignette.vignetteIntensity;
@@ -53,7 +52,6 @@ public class FightManagerRenderTests
     public void WithoutAPostProcessingVolume_TheRenderSettingsChangeNothing_AndFailNothing()
     {
         using var f = BehaviourScripts.Boot();
-        Singleton<FightManager>.ResetInstance();
         // Made first: a manager made without the fight's bundles logs their absence, which is not what this checks.
         FightManager.GetInstance();
         var before = f.Test.Lines.Count;

@@ -10,7 +10,6 @@ public class RenderDemoModuleTests
     private static (BootFixture F, VignetteColor Vignette, AllowDynamicResolution Dynamic) Load()
     {
         var f = BehaviourScripts.Boot();
-        Singleton<FightManager>.ResetInstance();
         var profile = new VolumeProfile("sandbox post");
         var vignette = profile.Add<VignetteColor>();
         var dynamic = profile.Add<AllowDynamicResolution>();

@@ -20,13 +20,7 @@ public sealed class UIHelperScriptTests : IDisposable
 
     private readonly FightWorld _w = new();
 
-    public UIHelperScriptTests() => HallWorld.ResetUI();
-
-    public void Dispose()
-    {
-        _w.Dispose();
-        HallWorld.ResetUI();
-    }
+    public void Dispose() => _w.Dispose();
 
     [Fact]
     public void AModel_IsPlacedUnderTheHolderOfItsKey_AndRemovedWithItsBundleHold_TheHolderStaying()

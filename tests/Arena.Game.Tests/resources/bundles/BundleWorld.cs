@@ -8,13 +8,12 @@ namespace Arena.Game.Tests.resources.bundles;
 /// <summary>
 /// A test world with bundle files written straight in the bundle format: each bundle holds a
 /// node template named after it (with a reference table) and a text asset, the manifest lists
-/// the full dependency lists given. The bundle manager is reset around each test.
+/// the full dependency lists given. The bundle manager is the world's own.
 /// </summary>
 internal sealed class BundleWorld : IDisposable
 {
     public BundleWorld()
     {
-        ABResources.ResetForTests();
         World = new TestWorld();
         new Node(World.World.Scenes.PersistentScene, "loop").AddComponent<LoopPump>();
     }
@@ -58,11 +57,7 @@ internal sealed class BundleWorld : IDisposable
 
     public int Count(string bundle) => AB.bundles.TryGetValue(bundle, out var info) ? info.RefCount : 0;
 
-    public void Dispose()
-    {
-        ABResources.ResetForTests();
-        World.Dispose();
-    }
+    public void Dispose() => World.Dispose();
 }
 
 /// <summary>Raises the per-frame hook each frame, as the boot component does.</summary>

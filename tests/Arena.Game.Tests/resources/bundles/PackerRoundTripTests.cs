@@ -53,18 +53,16 @@ public class PackerRoundTripTests
     {
         using var b = new BundleWorld();
         ContentPacker.Build(Path.Combine(Repository(), "content"), b.World.StreamingAssets);
-        BuiltinResources.Reset();
 
         var texts = new BuiltinResourcesTexts();
         Assert.Contains("\"Address\": \"127.0.0.1:8080\"", texts.GetTextAsset("GlobalProto"));
         Assert.Contains("LuaCorePath", texts.GetTextAsset("LuaCoreLuaFile"));
         Assert.NotNull(BuiltinResources.Load<AudioClip>("Audio/click"));
 
+        // A file that went is noticed: the texts fall back to the loose files.
         File.Delete(Path.Combine(b.World.StreamingAssets, BuiltinResources.RelativePath));
-        BuiltinResources.Reset();
         Assert.Equal(new StreamingAssetsBuiltinTexts().GetTextAsset("Version"), texts.GetTextAsset("Version"));
         Assert.NotNull(texts.GetTextAsset("Version"));
-        BuiltinResources.Reset();
     }
 
     [Fact]

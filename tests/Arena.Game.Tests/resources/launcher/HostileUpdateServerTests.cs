@@ -239,6 +239,7 @@ public class HostileUpdateServerTests
         WriteRecord(w, LauncherWorld.InstalledCode);
         w.AddPackage(5, ("zeros.txt", new string('0', 4 << 20)));
         w.Offer(5);
+        var ceiling = LauncherSettings.MinUnpackCeilingBytes;
         LauncherSettings.MinUnpackCeilingBytes = 0;
         var before = Snapshot(w.HotFolder);
 
@@ -247,7 +248,7 @@ public class HostileUpdateServerTests
         Assert.True(w.Test.Logged("bytes unpacked, the most allowed"), AllLogged(w));
         Assert.Equal(before, Snapshot(w.HotFolder));
 
-        LauncherSettings.ResetLimits();
+        LauncherSettings.MinUnpackCeilingBytes = ceiling;
         Assert.True(Await(w, new BundleDownloader().StartAsync(LauncherWorld.InstalledCode)));
         Assert.Equal(4 << 20, new FileInfo(Path.Combine(w.HotFolder, "zeros.txt")).Length);
     }

@@ -181,9 +181,7 @@ public class LauncherSceneTests
     [Fact]
     public async Task OnAWindowsBuild_TheChecksAreSkipped()
     {
-        using var w = await LauncherWorld.StartAsync();
-        Define.ResetForTests();
-        Define.Configure(RunProfile.Windows);
+        using var w = await LauncherWorld.StartAsync(profile: RunProfile.Windows);
         w.AddPackage(5);
         w.Configure([5]);
         StartLauncher(w);

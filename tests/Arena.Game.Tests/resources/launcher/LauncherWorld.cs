@@ -6,7 +6,7 @@ using Arena.Game.Tests.support;
 namespace Arena.Game.Tests.resources.launcher;
 
 /// <summary>
-/// A headless world for the launcher over a real loopback update server: the installed client is
+/// A game world for the launcher over a real loopback update server: the installed client is
 /// "1.0.0" with resource code 4, packages are served by a <see cref="PackageHost"/>, the update
 /// answers come from an update.json this fixture writes, and every event report is collected
 /// (decoded) instead of sent.
@@ -61,20 +61,23 @@ internal sealed class LauncherWorld : IDisposable
         GrowingManager.GetInstance().Init();
     }
 
-    public static async Task<LauncherWorld> StartAsync(UpdateDialogAnswer answer = UpdateDialogAnswer.Later, string installedVersion = InstalledVersion)
+    /// <summary>
+    /// Makes the world and starts its servers. Not an async method: the world has to stay current
+    /// for the caller, and a world made inside an async method is current only inside it.
+    /// </summary>
+    public static Task<LauncherWorld> StartAsync(UpdateDialogAnswer answer = UpdateDialogAnswer.Later, string installedVersion = InstalledVersion, RunProfile profile = RunProfile.Phone)
     {
-        Reset();
-        var test = new TestWorld();
+        var test = new TestWorld(profile);
         var configFile = Path.Combine(test.Folder("server"), "update.json");
         var packages = new PackageHost();
         var options = new DevServerOptions { RecordReceived = false };
         options.Routes.Add(UpdateServer.Routes(new UpdateServerOptions { ConfigFile = configFile, PackageFolder = test.Folder("unused-packages") }));
         options.Routes.Add(packages.Map);
-        var server = await DevServerHost.StartAsync(options);
+        var server = test.StartServers(options);
         JavaClass.Register(new PublisherSdkSimulator(PlatformSettings.Current) { UpdateDialogAnswer = answer });
         var world = new LauncherWorld(test, server, packages, configFile, installedVersion);
         world.Configure();
-        return world;
+        return Task.FromResult(world);
     }
 
     public TestWorld Test { get; }
@@ -140,7 +143,7 @@ internal sealed class LauncherWorld : IDisposable
     }
 
     /// <summary>How long a wait on the real server or its threads may take: generous, for a loaded machine.</summary>
-    public static readonly TimeSpan Deadline = TimeSpan.FromSeconds(30);
+    public static readonly TimeSpan Deadline = GameWorld.Deadline;
 
     /// <summary>Runs frames until the task completes (at most <see cref="Deadline"/> of wall-clock time).</summary>
     public T Await<T>(Task<T> task) => Await(task, Deadline);
@@ -164,26 +167,7 @@ internal sealed class LauncherWorld : IDisposable
     public bool Until(Func<bool> condition, int maxFrames) => Until(condition, Deadline);
 #pragma warning restore IDE0060
 
-    private static void Reset()
-    {
-        PlatformWiring.Uninstall();
-        AppMidManager.ResetInstance();
-        AppMidCallback.ResetForTests();
-        JavaClass.Unregister(PublisherSdkSimulator.JniClassName);
-        GrowingManager.ResetForTests();
-        NetworkManager.ResetForTests();
-        Singleton<UIPackageManager>.ResetInstance();
-        GameLoop.ClearAll();
-        LauncherSettings.AddressOverride = null;
-        LauncherSettings.ResetLimits();
-    }
-
-    public void Dispose()
-    {
-        Reset();
-        Server.StopAsync().GetAwaiter().GetResult();
-        Test.Dispose();
-    }
+    public void Dispose() => Test.Dispose();
 }
 
 /// <summary>Raises the per-frame hook, as the launcher does in its scene.</summary>

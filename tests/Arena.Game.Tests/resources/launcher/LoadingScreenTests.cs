@@ -9,7 +9,6 @@ public class LoadingScreenTests
     [Fact]
     public void TheLoadingScreen_ShowsThePanel_LoadsTheGameScene_AndRestartsTheScripts()
     {
-        Singleton<UIPackageManager>.ResetInstance();
         using var f = new BootFixture(true,
             ("myrequire.lua", ""),
             ("main.lua", "starts = starts or 0\nfunction init_game(code) starts = starts + 1 end\nfunction update_game() end"));
@@ -38,6 +37,5 @@ public class LoadingScreenTests
         f.RunFrames(2);
         Assert.Equal(GameInit.LoadingTargetScene, f.Test.World.Scenes.ActiveScene.Name);
         Assert.Equal("2", f.Eval("starts"));
-        Singleton<UIPackageManager>.ResetInstance();
     }
 }

@@ -30,7 +30,6 @@ public class SampleScriptTests
     [Fact]
     public void TheSampleScripts_ShowTheirStatusPanel_AndQuitOnEscape()
     {
-        Singleton<UIPackageManager>.ResetInstance();
         var content = ContentFolder();
         var lua = Path.Combine(content, "lua");
         var scripts = Directory.GetFiles(lua, "*.lua", SearchOption.AllDirectories)
@@ -53,7 +52,5 @@ public class SampleScriptTests
         f.Test.World.Input.SetKey(KeyCode.Escape, true);
         f.RunFrames(1);
         Assert.True(f.Test.World.App.QuitRequested);
-        Singleton<UIPackageManager>.ResetInstance();
-        Singleton<UIManager>.ResetInstance();
     }
 }

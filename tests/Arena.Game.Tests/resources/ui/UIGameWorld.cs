@@ -3,21 +3,10 @@ using Arena.Game.Tests.support;
 
 namespace Arena.Game.Tests.resources.ui;
 
-/// <summary>A test world with the UI managers and the loaders' sources fresh, and helpers that write loose UI packages.</summary>
+/// <summary>A game world (its UI managers and the loaders' sources its own), with helpers that write loose UI packages.</summary>
 internal sealed class UIGameWorld : IDisposable
 {
-    private readonly Func<string, byte[]?> _textureSource = LoaderFromAB.TextureSource;
-    private readonly Func<string, NodeTemplate?> _templateSource = LoaderFromAB3D.TemplateSource;
-
-    public UIGameWorld()
-    {
-        Reset();
-        Test = new TestWorld();
-        // The shared frame-task runner outlives a disposed test world (it checks only that its node
-        // is alive); one left from an earlier test would run tasks on a world nobody steps.
-        var runner = ART.Application.GetInstance();
-        if (!ReferenceEquals(runner.World, Test.World)) runner.Node.Destroy();
-    }
+    public UIGameWorld() => Test = new TestWorld();
 
     public TestWorld Test { get; }
 
@@ -36,18 +25,5 @@ internal sealed class UIGameWorld : IDisposable
         if (withImages) Directory.CreateDirectory(Path.Combine(PackagesFolder, type));
     }
 
-    private static void Reset()
-    {
-        if (Singleton<UIManager>.HasInstance) UIManager.GetInstance().Dispose();
-        Singleton<UIManager>.ResetInstance();
-        Singleton<UIPackageManager>.ResetInstance();
-    }
-
-    public void Dispose()
-    {
-        LoaderFromAB.TextureSource = _textureSource;
-        LoaderFromAB3D.TemplateSource = _templateSource;
-        Reset();
-        Test.Dispose();
-    }
+    public void Dispose() => Test.Dispose();
 }

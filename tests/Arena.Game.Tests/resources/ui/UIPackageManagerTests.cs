@@ -83,7 +83,6 @@ public class UIPackageManagerTests
         b.Manifest(("demo_fui.ab", []), ("demo.ab", []));
         b.Bundle("demo_fui.ab");
         b.Bundle("demo.ab");
-        Singleton<UIPackageManager>.ResetInstance();
         var manager = UIPackageManager.GetInstance();
         manager.Source = new BundleUIPackageSource();
         // A script loaded both bundles twice itself, never through the package manager.
@@ -97,7 +96,6 @@ public class UIPackageManagerTests
         Assert.Equal(1, b.Count("demo_fui.ab"));
         Assert.Equal(1, b.Count("demo.ab"));
         Assert.False(b.World.Logged("is not loaded"));
-        Singleton<UIPackageManager>.ResetInstance();
     }
 
     [Fact]
