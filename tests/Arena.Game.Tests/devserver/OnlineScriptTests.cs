@@ -33,7 +33,7 @@ public sealed class OnlineScriptTests : IDisposable
     {
         File.WriteAllText(_stages, """{ "stages": [ { "id": 1 }, { "id": 2 } ] }""");
         _w = new TestWorld();
-        Reset();
+        // The session tokens are a setting of this test's world: other worlds keep theirs.
         Socket.SetTokens(ClientToken, ServerToken);
         _lua = new LuaState();
         LuaExports.Register(_lua);
@@ -56,18 +56,9 @@ public sealed class OnlineScriptTests : IDisposable
 
     public void Dispose()
     {
-        Reset();
         _lua.Dispose();
         _w.Dispose();
         File.Delete(_stages);
-    }
-
-    private static void Reset()
-    {
-        NetworkManager.ResetForTests();
-        Singleton<EventManager>.ResetInstance();
-        Singleton<GrowingManager>.ResetInstance();
-        Socket.SetTokens(null, null);
     }
 
     private Task<DevServerHost> StartServer() => DevServerHost.StartAsync(new DevServerOptions
