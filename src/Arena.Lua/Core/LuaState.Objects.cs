@@ -12,7 +12,7 @@ public sealed unsafe partial class LuaState
     internal const int UserdataMagic = 0x4152_4E41;
     internal const int UserdataSize = 8;
 
-    private readonly Dictionary<Type, int> _metaByType = new();
+    private readonly Dictionary<Type, (int Meta, int InstanceIndex)> _metaByType = new();
     private readonly Dictionary<Type, LuaClassDescription> _classByType = new();
     private readonly Dictionary<string, LuaClassDescription> _classByName = new(StringComparer.Ordinal);
     private readonly List<LuaClassDescription> _classes = new();
@@ -41,12 +41,45 @@ public sealed unsafe partial class LuaState
         p[0] = UserdataMagic;
         p[1] = slot;
         Objects.AddUserdata(slot);
-        lua_rawgeti(L, RegistryIndex, MetaRefFor(o.GetType()));
+        var (meta, instanceIndex) = MetaRefFor(o.GetType());
+        if (instanceIndex == 0) lua_rawgeti(L, RegistryIndex, meta);
+        else PushInstanceMeta(L, meta, instanceIndex);
         lua_setmetatable(L, -2);
         PushCache(L);
         lua_pushvalue(L, -2);
         lua_rawseti(L, -2, slot);
         lua_pop(L, 1);
+    }
+
+    /// <summary>
+    /// Pushes the own metatable of the new userdata on top: the class metatable's entries, with
+    /// __metatable the class metatable and __index a table of this instance alone that holds the userdata under the hidden key and falls
+    /// back to <paramref name="instanceIndexRef"/> (which copies methods in and reads properties).
+    /// </summary>
+    private void PushInstanceMeta(nint L, int metaRef, int instanceIndexRef)
+    {
+        lua_createtable(L, 0, 8);
+        lua_rawgeti(L, RegistryIndex, metaRef);
+        lua_pushnil(L);
+        while (lua_next(L, -2) != 0)
+        {
+            // [ud, own, meta, key, value] -> own[key] = value, keeping key for the next step.
+            lua_pushvalue(L, -2);
+            lua_insert(L, -2);
+            lua_rawset(L, -5);
+        }
+        // getmetatable(o) still answers the class metatable, one table for every instance, as before.
+        PushUtf8(L, "__metatable"u8);
+        lua_insert(L, -2);
+        lua_rawset(L, -3);
+        PushUtf8(L, "__index"u8);
+        lua_createtable(L, 0, 4);
+        lua_rawgeti(L, RegistryIndex, _selfKeyRef);
+        lua_pushvalue(L, -5);
+        lua_rawset(L, -3);
+        lua_rawgeti(L, RegistryIndex, instanceIndexRef);
+        lua_setmetatable(L, -2);
+        lua_rawset(L, -3);
     }
 
     /// <summary>The C# object behind our userdata at <paramref name="idx"/>, or null for any other value.</summary>
@@ -180,8 +213,8 @@ public sealed unsafe partial class LuaState
         lua_setmetatable(L, -2);
     }
 
-    /// <summary>The metatable of the nearest exported class of <paramref name="type"/> (or the opaque one), cached per type.</summary>
-    private int MetaRefFor(Type type)
+    /// <summary>The metatable of the nearest exported class of <paramref name="type"/> (or the opaque one) and its instance index metatable, cached per type.</summary>
+    private (int Meta, int InstanceIndex) MetaRefFor(Type type)
     {
         if (_metaByType.TryGetValue(type, out var r)) return r;
         r = ResolveMeta(type);
@@ -189,13 +222,13 @@ public sealed unsafe partial class LuaState
         return r;
     }
 
-    private int ResolveMeta(Type type)
+    private (int Meta, int InstanceIndex) ResolveMeta(Type type)
     {
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
-            if (_classByType.TryGetValue(t, out var c)) return c.MetaRef;
-        if (typeof(System.Collections.IDictionary).IsAssignableFrom(type) && _classByName.TryGetValue("Dictionary", out var d)) return d.MetaRef;
-        if (typeof(System.Collections.IList).IsAssignableFrom(type) && _classByName.TryGetValue("List", out var l)) return l.MetaRef;
-        return _opaqueMetaRef;
+            if (_classByType.TryGetValue(t, out var c)) return (c.MetaRef, c.InstanceIndexRef);
+        if (typeof(System.Collections.IDictionary).IsAssignableFrom(type) && _classByName.TryGetValue("Dictionary", out var d)) return (d.MetaRef, d.InstanceIndexRef);
+        if (typeof(System.Collections.IList).IsAssignableFrom(type) && _classByName.TryGetValue("List", out var l)) return (l.MetaRef, l.InstanceIndexRef);
+        return (_opaqueMetaRef, 0);
     }
 
     internal string ScriptNameOf(Type type)
