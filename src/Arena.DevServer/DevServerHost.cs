@@ -47,7 +47,14 @@ public sealed class DevServerHost : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         if (options.Port is < 0 or > 65535) throw new ArgumentOutOfRangeException(nameof(options), options.Port, "the port must be 0..65535");
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = typeof(DevServerHost).Assembly.GetName().Name });
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(DevServerHost).Assembly.GetName().Name,
+            // These servers take no settings files. Watching them for changes would put a watch on
+            // every folder under the content root (the working directory, whatever it holds): from a
+            // crowded folder that alone took seconds of the program's start.
+            Args = ["--hostBuilder:reloadConfigOnChange=false"],
+        });
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, options.Port));
