@@ -12,7 +12,7 @@ public sealed unsafe partial class LuaState
     internal const int UserdataMagic = 0x4152_4E41;
     internal const int UserdataSize = 8;
 
-    private readonly Dictionary<Type, (int Meta, int InstanceIndex)> _metaByType = new();
+    private readonly Dictionary<Type, (int Meta, int InstanceMeta)> _metaByType = new();
     private readonly Dictionary<Type, LuaClassDescription> _classByType = new();
     private readonly Dictionary<string, LuaClassDescription> _classByName = new(StringComparer.Ordinal);
     private readonly List<LuaClassDescription> _classes = new();
@@ -41,9 +41,9 @@ public sealed unsafe partial class LuaState
         p[0] = UserdataMagic;
         p[1] = slot;
         Objects.AddUserdata(slot);
-        var (meta, instanceIndex) = MetaRefFor(o.GetType());
-        if (instanceIndex == 0) lua_rawgeti(L, RegistryIndex, meta);
-        else PushInstanceMeta(L, meta, instanceIndex);
+        var (meta, instanceMeta) = MetaRefFor(o.GetType());
+        if (instanceMeta == 0) lua_rawgeti(L, RegistryIndex, meta);
+        else PushInstanceMeta(L, meta, instanceMeta);
         lua_setmetatable(L, -2);
         PushCache(L);
         lua_pushvalue(L, -2);
@@ -52,34 +52,16 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>
-    /// Pushes the own metatable of the new userdata on top: the class metatable's entries, with
-    /// __metatable the class metatable and __index a table of this instance alone that holds the userdata under the hidden key and falls
-    /// back to <paramref name="instanceIndexRef"/> (which copies methods in and reads properties).
+    /// Pushes the own metatable of the new userdata on top, made by the class's Lua function (one
+    /// protected call that can fail only short of memory; the class metatable stands in then).
     /// </summary>
-    private void PushInstanceMeta(nint L, int metaRef, int instanceIndexRef)
+    private static void PushInstanceMeta(nint L, int metaRef, int instanceMetaRef)
     {
-        lua_createtable(L, 0, 8);
+        lua_rawgeti(L, RegistryIndex, instanceMetaRef);
+        lua_pushvalue(L, -2);
+        if (lua_pcall(L, 1, 1, 0) == Ok) return;
+        lua_pop(L, 1);
         lua_rawgeti(L, RegistryIndex, metaRef);
-        lua_pushnil(L);
-        while (lua_next(L, -2) != 0)
-        {
-            // [ud, own, meta, key, value] -> own[key] = value, keeping key for the next step.
-            lua_pushvalue(L, -2);
-            lua_insert(L, -2);
-            lua_rawset(L, -5);
-        }
-        // getmetatable(o) still answers the class metatable, one table for every instance, as before.
-        PushUtf8(L, "__metatable"u8);
-        lua_insert(L, -2);
-        lua_rawset(L, -3);
-        PushUtf8(L, "__index"u8);
-        lua_createtable(L, 0, 4);
-        lua_rawgeti(L, RegistryIndex, _selfKeyRef);
-        lua_pushvalue(L, -5);
-        lua_rawset(L, -3);
-        lua_rawgeti(L, RegistryIndex, instanceIndexRef);
-        lua_setmetatable(L, -2);
-        lua_rawset(L, -3);
     }
 
     /// <summary>The C# object behind our userdata at <paramref name="idx"/>, or null for any other value.</summary>
@@ -213,8 +195,8 @@ public sealed unsafe partial class LuaState
         lua_setmetatable(L, -2);
     }
 
-    /// <summary>The metatable of the nearest exported class of <paramref name="type"/> (or the opaque one) and its instance index metatable, cached per type.</summary>
-    private (int Meta, int InstanceIndex) MetaRefFor(Type type)
+    /// <summary>The metatable of the nearest exported class of <paramref name="type"/> (or the opaque one) and its instance metatable maker, cached per type.</summary>
+    private (int Meta, int InstanceMeta) MetaRefFor(Type type)
     {
         if (_metaByType.TryGetValue(type, out var r)) return r;
         r = ResolveMeta(type);
@@ -222,12 +204,12 @@ public sealed unsafe partial class LuaState
         return r;
     }
 
-    private (int Meta, int InstanceIndex) ResolveMeta(Type type)
+    private (int Meta, int InstanceMeta) ResolveMeta(Type type)
     {
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
-            if (_classByType.TryGetValue(t, out var c)) return (c.MetaRef, c.InstanceIndexRef);
-        if (typeof(System.Collections.IDictionary).IsAssignableFrom(type) && _classByName.TryGetValue("Dictionary", out var d)) return (d.MetaRef, d.InstanceIndexRef);
-        if (typeof(System.Collections.IList).IsAssignableFrom(type) && _classByName.TryGetValue("List", out var l)) return (l.MetaRef, l.InstanceIndexRef);
+            if (_classByType.TryGetValue(t, out var c)) return (c.MetaRef, c.InstanceMetaRef);
+        if (typeof(System.Collections.IDictionary).IsAssignableFrom(type) && _classByName.TryGetValue("Dictionary", out var d)) return (d.MetaRef, d.InstanceMetaRef);
+        if (typeof(System.Collections.IList).IsAssignableFrom(type) && _classByName.TryGetValue("List", out var l)) return (l.MetaRef, l.InstanceMetaRef);
         return (_opaqueMetaRef, 0);
     }
 

@@ -24,7 +24,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly KeraLua.Lua _lua;
     private readonly nint _l;
     private readonly int _id;
-    private readonly int _handlerRef, _wrapRef, _defineClassRef, _cacheRef, _selfKeyRef;
+    private readonly int _handlerRef, _wrapRef, _defineClassRef, _cacheRef;
     private readonly ConcurrentQueue<int> _pendingUnrefs = new();
     private int _pendingCount;
     private bool _disposed;
@@ -52,7 +52,6 @@ public sealed unsafe partial class LuaState : IDisposable
         _handlerRef = RefField(helpers, "handler"u8);
         _wrapRef = RefField(helpers, "wrap"u8);
         _defineClassRef = RefField(helpers, "defineclass"u8);
-        _selfKeyRef = RefField(helpers, "self"u8);
         lua_settop(_l, top);
 
         // Weak-valued cache: C# object slot -> its userdata, so one object pushed twice is one userdata.

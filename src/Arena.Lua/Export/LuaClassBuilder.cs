@@ -109,15 +109,15 @@ public sealed unsafe class LuaClassBuilder
             lua_settop(L, top);
             throw new InvalidOperationException($"cannot register Lua class {_name}: {error}");
         }
-        var instanceIndexRef = 0;
-        if (lua_type(L, -1) == TTable) instanceIndexRef = luaL_ref(L, RegistryIndex);
+        var instanceMetaRef = 0;
+        if (lua_type(L, -1) == TFunction) instanceMetaRef = luaL_ref(L, RegistryIndex);
         else lua_pop(L, 1);
         PushGlobalTable(L);
         LuaBind.PushString(L, _name);
         lua_pushvalue(L, -3);
         lua_rawset(L, -3);
         lua_settop(L, top);
-        var description = new LuaClassDescription(_name, _type, typeId, metaRef, instanceIndexRef, _members.ToArray());
+        var description = new LuaClassDescription(_name, _type, typeId, metaRef, instanceMetaRef, _members.ToArray());
         _state.AddClass(description);
         return description;
     }

@@ -3,13 +3,13 @@ namespace Arena.Lua;
 /// <summary>An exported class as registered in one state.</summary>
 public sealed class LuaClassDescription
 {
-    internal LuaClassDescription(string name, Type type, int typeId, int metaRef, int instanceIndexRef, IReadOnlyList<LuaMemberDescription> members)
+    internal LuaClassDescription(string name, Type type, int typeId, int metaRef, int instanceMetaRef, IReadOnlyList<LuaMemberDescription> members)
     {
         Name = name;
         Type = type;
         TypeId = typeId;
         MetaRef = metaRef;
-        InstanceIndexRef = instanceIndexRef;
+        InstanceMetaRef = instanceMetaRef;
         Members = members;
     }
 
@@ -24,8 +24,8 @@ public sealed class LuaClassDescription
     internal int MetaRef { get; }
 
     /// <summary>
-    /// For a class with properties or an indexer: the metatable of each instance's own index table
-    /// (0 for a class with methods only, whose instances share <see cref="MetaRef"/> as it is).
+    /// For a class with properties or an indexer: the Lua function that makes a new instance's own
+    /// metatable (0 for a class with methods only, whose instances share <see cref="MetaRef"/>).
     /// </summary>
-    internal int InstanceIndexRef { get; }
+    internal int InstanceMetaRef { get; }
 }

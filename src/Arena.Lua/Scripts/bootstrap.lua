@@ -87,9 +87,23 @@ local function defineclass(name, meta, methods, getters, setters, statics, sgett
     -- Methods only: the lookup is a plain table read, with no Lua function in between.
     meta.__index = methods
   else
+    -- What an instance without a metatable of its own would use (see PushObject: only when making
+    -- that one failed for want of memory).
+    meta.__index = function(o, k)
+      local m = methods[k]
+      if m ~= nil then return m end
+      local g = getters[k]
+      if g ~= nil then
+        local r, e = g(o)
+        if r == ERR then error(e, 2) end
+        return r
+      end
+      if iget ~= nil then return iget(o, k) end
+      return nil
+    end
     -- A table __index does not hand the object to what it falls back to, so each instance of a class
-    -- with properties gets a metatable of its own (made by the host from this one) whose __index is a
-    -- table of its own holding the object under SELF. Methods are copied into that table on first
+    -- with properties gets a metatable of its own (see instancemeta) whose __index is a table of its
+    -- own holding the object under SELF. Methods are copied into that table on first
     -- use, so from then on a method call is a plain table read; what falls through to proto is a
     -- property or an indexer key, read with the object. Errors name the script's line (level 2).
     proto = {
@@ -117,6 +131,24 @@ local function defineclass(name, meta, methods, getters, setters, statics, sgett
     if iset ~= nil then return iset(o, k, v) end
     error(name .. ": no writable member '" .. tostring(k) .. "'", 2)
   end
+  -- The own metatable of a new instance (the host sets it): this metatable's entries, __index the
+  -- instance's table, and __metatable this one, so getmetatable still answers one table per class.
+  local instancemeta
+  if proto ~= nil then
+    local newindex, pairsfn, others = meta.__newindex, meta.__pairs, {}
+    for k, v in pairs(meta) do
+      if k ~= "__index" and k ~= "__newindex" and k ~= "__gc" and k ~= "__eq" and k ~= "__tostring" and k ~= "__name" and k ~= "__pairs" then others[k] = v end
+    end
+    if next(others) == nil then others = nil end
+    instancemeta = function(o)
+      local m = {
+        __index = setmetatable({ [SELF] = o }, proto), __newindex = newindex, __gc = gc, __eq = eq,
+        __tostring = tostr, __name = name, __pairs = pairsfn, __metatable = meta,
+      }
+      if others ~= nil then for k, v in pairs(others) do m[k] = v end end
+      return m
+    end
+  end
   local class = {}
   for k, f in pairs(statics) do class[k] = f end
   if ctor ~= nil then class.New = wrap(ctor) end
@@ -140,7 +172,7 @@ local function defineclass(name, meta, methods, getters, setters, statics, sgett
     end,
     __tostring = function() return "class " .. name end,
   })
-  return class, proto
+  return class, instancemeta
 end
 
-return { wrap = wrap, handler = handler, defineclass = defineclass, wrapall = wrapall, self = SELF }
+return { wrap = wrap, handler = handler, defineclass = defineclass, wrapall = wrapall }
