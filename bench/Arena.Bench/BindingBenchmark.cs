@@ -17,6 +17,7 @@ public sealed unsafe class BindingBenchmark : IBenchmark
 {
     private const int LuaLoopCalls = 2_000_000;
     private const int CSharpCalls = 1_000_000;
+    private const int FreshObjects = 400_000;
 
     private static readonly BindingTarget s_rawTarget = new();
     private static readonly RawFunction s_rawAdd = RawAdd; // kept alive: Lua holds its thunk
@@ -93,11 +94,32 @@ public sealed unsafe class BindingBenchmark : IBenchmark
         if (Math.Abs(oursSum - s_rawTarget.Sum) > 1e-6 * Math.Max(1, oursSum))
             throw new InvalidOperationException($"the two method paths did different work: {oursSum} vs {s_rawTarget.Sum}");
 
+        // (c) property reads and writes through the generated getter and setter (no raw counterpart:
+        // a figure to compare between builds). A target of its own keeps the sums above apart.
+        state.DoString("function __bench_read(o, n) local s = 0 for i = 1, n do s = s + o.Sum end return s end "
+            + "function __bench_write(o, n) for i = 1, n do o.Sum = i end end", "=bench");
+        using var readLoop = state.GetFunction("__bench_read")!;
+        using var writeLoop = state.GetFunction("__bench_write")!;
+        var propertyTarget = new BindingTarget();
+        var (reads, writes) = LuaLoopRates(() => readLoop.Call(propertyTarget, LuaLoopCalls), () => writeLoop.Call(propertyTarget, LuaLoopCalls));
+        var readAlloc = BytesPerLoopCall(() => readLoop.Call(propertyTarget, LuaLoopCalls));
+
+        // (d) first pushes: each call hands Lua an object it has not seen (a new userdata and, for a
+        // class with properties, its own metatable and index table), then one method call on it.
+        state.DoString("function __bench_fresh(o) return o:Add(1, 2) end", "=bench");
+        using var freshCall = state.GetFunction("__bench_fresh")!;
+        var fresh = new BindingTarget[FreshObjects];
+        for (var i = 0; i < fresh.Length; i++) fresh[i] = new BindingTarget();
+        var freshIndex = 0;
+        var firstPushes = 1 / Measure.BestSecondsPerIteration(() => freshCall.Call(fresh[freshIndex++ % FreshObjects]), FreshObjects / 4, rounds: 3, warmup: 0);
+
         var ratioA = oursA / rawA;
         var ratioB = oursB / rawB;
         Console.WriteLine($"(a) Lua -> C# method, generated wrapper : {oursA / 1e6,8:0.00} M calls/s, {oursAllocA:0.###} B/call");
         Console.WriteLine($"(a) Lua -> C# method, raw KeraLua       : {rawA / 1e6,8:0.00} M calls/s, {rawAllocA:0.###} B/call");
         Console.WriteLine($"(a') methods-only class, wrapper         : {oursMethodsA / 1e6,8:0.00} M calls/s (raw {rawA2 / 1e6:0.00}: {oursMethodsA / rawA2:0.###})");
+        Console.WriteLine($"(c) property read o.Sum, getter           : {reads / 1e6,8:0.00} M reads/s, {readAlloc:0.###} B/read; write o.Sum = i: {writes / 1e6:0.00} M writes/s");
+        Console.WriteLine($"(d) first push of an object + one call    : {firstPushes / 1e6,8:0.00} M/s");
         Console.WriteLine($"(b) EventManager.CallLuaFunc(int, int) : {oursB / 1e6,8:0.00} M calls/s, {oursAllocB:0.###} B/call");
         Console.WriteLine($"(b) C# -> Lua (int, int), raw KeraLua   : {rawB / 1e6,8:0.00} M calls/s, {rawAllocB:0.###} B/call");
         Console.WriteLine($"ratios ours/raw: (a) {ratioA:0.###}  (b) {ratioB:0.###}");

@@ -32,8 +32,11 @@ public static partial class ContentPacker
     /// <summary>Builds every output, whatever the last run did.</summary>
     public static PackReport Build(string contentDir, string outputDir) => Pack(contentDir, outputDir, force: true);
 
-    /// <summary>Builds the outputs into <paramref name="outputDir"/>; with <paramref name="force"/> all of them, else only the stale ones.</summary>
-    public static PackReport Pack(string contentDir, string outputDir, bool force)
+    /// <summary>
+    /// Builds the outputs into <paramref name="outputDir"/>; with <paramref name="force"/> all of them, else only the stale ones.
+    /// <paramref name="digests"/>: the source digests to share with other builds of this start (a fresh set when null).
+    /// </summary>
+    public static PackReport Pack(string contentDir, string outputDir, bool force, SourceDigests? digests = null)
     {
         contentDir = Path.GetFullPath(contentDir);
         outputDir = Path.GetFullPath(outputDir);
@@ -44,7 +47,7 @@ public static partial class ContentPacker
         var previous = PackState.Load(outputDir);
         var next = new PackState();
         var report = new PackReport();
-        var run = new Run(contentDir, outputDir, force, previous, next, report);
+        var run = new Run(digests ?? new SourceDigests(), contentDir, outputDir, force, previous, next, report);
 
         var luaDir = Path.Combine(contentDir, "lua");
         run.Step(ScriptArchive, Files(luaDir), full => WithStaging(s => PackScripts(luaDir, full, s)));
@@ -219,11 +222,11 @@ public static partial class ContentPacker
     }
 
     /// <summary>One packer run: decides per output whether it is stale and records what it did.</summary>
-    private sealed class Run(string contentDir, string outputDir, bool force, PackState previous, PackState next, PackReport report)
+    private sealed class Run(SourceDigests digests, string contentDir, string outputDir, bool force, PackState previous, PackState next, PackReport report)
     {
         public void Step(string output, IEnumerable<string> inputs, Action<string> build)
         {
-            var digest = PackState.Digest(contentDir, inputs, output);
+            var digest = PackState.Digest(digests, contentDir, inputs, output);
             var full = Path.Combine(outputDir, output);
             if (!force && previous.Outputs.TryGetValue(output, out var last) && last == digest && File.Exists(full))
             {

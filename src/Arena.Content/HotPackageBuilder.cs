@@ -20,8 +20,11 @@ public static class HotPackageBuilder
 {
     private const string StampName = ".hot-state";
 
-    /// <summary>Builds the packages when stale; the codes built (empty when all were current).</summary>
-    public static IReadOnlyList<int> BuildIfStale(string contentDir, string outputDir, string installVersion)
+    /// <summary>
+    /// Builds the packages when stale; the codes built (empty when all were current).
+    /// <paramref name="digests"/>: the source digests to share with the packer of this start (a fresh set when null).
+    /// </summary>
+    public static IReadOnlyList<int> BuildIfStale(string contentDir, string outputDir, string installVersion, SourceDigests? digests = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(installVersion);
         contentDir = Path.GetFullPath(contentDir);
@@ -31,7 +34,7 @@ public static class HotPackageBuilder
         var codes = Codes(hotDir);
         var inputs = Files(hotDir).Concat(Files(Path.Combine(contentDir, "lua"))).Concat(Files(Path.Combine(contentDir, "config")))
             .Concat(Files(Path.Combine(contentDir, "bundles")));
-        var digest = PackState.Digest(contentDir, inputs, installVersion);
+        var digest = PackState.Digest(digests ?? new SourceDigests(), contentDir, inputs, installVersion);
         var stamp = Path.Combine(target, StampName);
         if (File.Exists(stamp) && File.ReadAllText(stamp) == digest && codes.All(c => File.Exists(PackagePath(target, c)))) return [];
         Directory.CreateDirectory(target);

@@ -36,8 +36,12 @@ internal sealed class PackState
         File.Move(path + ".tmp", path, overwrite: true);
     }
 
-    /// <summary>A digest of the files' paths (relative to <paramref name="root"/>) and bytes, the extra texts and this packer build.</summary>
-    public static string Digest(string root, IEnumerable<string> files, params string[] extra)
+    /// <summary>
+    /// A digest of the files' paths (relative to <paramref name="root"/>) and contents, the extra
+    /// texts and this packer build; the contents enter through <paramref name="digests"/>, so a file
+    /// checked for several outputs is read once.
+    /// </summary>
+    public static string Digest(SourceDigests digests, string root, IEnumerable<string> files, params string[] extra)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         hash.AppendData(Encoding.UTF8.GetBytes(PackerVersion + "\0"));
@@ -47,7 +51,7 @@ internal sealed class PackState
         foreach (var file in sorted)
         {
             hash.AppendData(Encoding.UTF8.GetBytes(Path.GetRelativePath(root, file).Replace('\\', '/') + "\0"));
-            hash.AppendData(File.ReadAllBytes(file));
+            hash.AppendData(digests.Of(file));
         }
         return Convert.ToHexStringLower(hash.GetHashAndReset());
     }

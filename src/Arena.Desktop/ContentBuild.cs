@@ -21,12 +21,15 @@ public static class ContentBuild
         return null;
     }
 
-    /// <summary>Packs when stale; returns a line for the user, or null when nothing was needed.</summary>
-    public static string? EnsurePacked(string? contentFolder, string streamingAssets)
+    /// <summary>
+    /// Packs when stale; returns a line for the user, or null when nothing was needed.
+    /// <paramref name="digests"/>: the source digests this start shares with the hot-package builder.
+    /// </summary>
+    public static string? EnsurePacked(string? contentFolder, string streamingAssets, SourceDigests? digests = null)
     {
         contentFolder ??= FindContentFolder();
         if (contentFolder is null) return null;
-        var report = ContentPacker.Pack(contentFolder, streamingAssets, force: false);
+        var report = ContentPacker.Pack(contentFolder, streamingAssets, force: false, digests);
         if (report.Built.Count == 0 && report.Removed.Count == 0) return null;
         return $"content packed from {contentFolder} into {streamingAssets}:{Environment.NewLine}{report}";
     }

@@ -67,11 +67,13 @@ public sealed class DesktopRunner
 
         // Content types go in before the packages are built beside this thread: the builder reads them.
         Arena.Game.GameContentTypes.RegisterAll();
-        starting?.BuildPackages(Arena.Game.PlatformSettings.Current.SimulatorVersionName);
+        // The packer and the package builder check many of the same sources at once: each file is hashed once for both.
+        var digests = new Arena.Content.SourceDigests();
+        starting?.BuildPackages(Arena.Game.PlatformSettings.Current.SimulatorVersionName, digests);
 
         try
         {
-            if (ContentBuild.EnsurePacked(options.ContentDirectory, folders.StreamingAssets) is { } packed) _output.WriteLine(packed);
+            if (ContentBuild.EnsurePacked(options.ContentDirectory, folders.StreamingAssets, digests) is { } packed) _output.WriteLine(packed);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {

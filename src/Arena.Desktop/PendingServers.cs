@@ -29,15 +29,18 @@ public sealed class PendingServers : IDisposable
             CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
-    /// <summary>Builds the hot-update packages for <paramref name="installVersion"/> on a worker thread when their sources changed.</summary>
-    public void BuildPackages(string installVersion)
+    /// <summary>
+    /// Builds the hot-update packages for <paramref name="installVersion"/> on a worker thread when their sources changed;
+    /// <paramref name="digests"/> are shared with the packer running meanwhile, so no source is hashed twice.
+    /// </summary>
+    public void BuildPackages(string installVersion, SourceDigests? digests = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(installVersion);
         if (_contentFolder is not { } content) return;
         var packages = _packages;
         _build = Task.Run(() =>
         {
-            var codes = HotPackageBuilder.BuildIfStale(content, packages, installVersion);
+            var codes = HotPackageBuilder.BuildIfStale(content, packages, installVersion, digests);
             return codes.Count > 0 ? $"hot-update packages {string.Join(", ", codes)} built into {Path.Combine(packages, installVersion)}" : null;
         });
     }

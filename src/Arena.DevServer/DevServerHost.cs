@@ -57,7 +57,14 @@ public sealed class DevServerHost : IAsyncDisposable
         var rules = new ResultRules(ResultRules.StagesOf(options.StageTable));
         if (rules.Stages.Count == 0) log.Write("leaderboard: no stage table" + (options.StageTable is null ? string.Empty : " at " + options.StageTable) + "; every result will be refused");
         var leaderboard = new LeaderboardStore(options.DataFolder is { } data ? System.IO.Path.Combine(data, LeaderboardStore.FileName) : null);
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = typeof(DevServerHost).Assembly.GetName().Name });
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(DevServerHost).Assembly.GetName().Name,
+            // These servers take no settings files. Watching them for changes would put a watch on
+            // every folder under the content root (the working directory, whatever it holds): from a
+            // crowded folder that alone took seconds of the program's start.
+            Args = ["--hostBuilder:reloadConfigOnChange=false"],
+        });
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, options.Port));

@@ -111,6 +111,22 @@ public class StateTests
         Assert.Equal("1|2", t.Eval("got"));
     }
 
+    [Theory]
+    [InlineData("{\"F\":\"Echo\",\"D\":\"\u0000\"}")]
+    [InlineData("服务状态 \t é")]
+    [InlineData("")]
+    public void Utf8Call_HandsTheScriptTheSameStringAsATextCall(string text)
+    {
+        using var t = new LuaTestState();
+        t.Run("function keep(s) kept = kept or {} kept[#kept + 1] = s end function same() return #kept == 2 and kept[1] == kept[2] and type(kept[1]) == 'string' end");
+        using var keep = t.State.GetFunction("keep")!;
+        Assert.True(keep.Call(text));
+        Assert.True(keep.CallUtf8(System.Text.Encoding.UTF8.GetBytes(text)));
+        Assert.Equal("true", t.Eval("same()"));
+        Assert.Equal(System.Text.Encoding.UTF8.GetByteCount(text).ToString(System.Globalization.CultureInfo.InvariantCulture), t.Eval("#kept[2]"));
+        t.AssertBalanced();
+    }
+
     [Fact]
     public void AnnotationFile_ListsEveryClassMemberAndSignature()
     {

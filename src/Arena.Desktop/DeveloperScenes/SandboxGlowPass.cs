@@ -26,6 +26,10 @@ public sealed class SandboxGlowPass : RenderPass
 
     public override void Execute(IRenderPassContext context)
     {
+        // A frame drawn at a render scale goes into a target of that size, which is stretched over
+        // the camera target once the frame is done: a halo composited on the camera target now
+        // would be covered whole, so the pass has nothing to show and does no work.
+        if (context.Width != context.CameraTarget.Width || context.Height != context.CameraTarget.Height) return;
         var w = Math.Max(context.Width / 4, 1);
         var h = Math.Max(context.Height / 4, 1);
         var a = context.GetTemporary("GlowA", w, h);

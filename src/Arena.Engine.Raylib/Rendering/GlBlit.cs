@@ -16,6 +16,7 @@ internal static partial class GlBlit
     private const uint DrawFramebuffer = 0x8CA9;
     private const uint ColorBufferBit = 0x00004000;
     private const uint Nearest = 0x2600;
+    private const uint Linear = 0x2601;
     private static bool _unavailable;
 
     [LibraryImport("libGL.so.1", EntryPoint = "glBlitFramebuffer")]
@@ -36,7 +37,20 @@ internal static partial class GlBlit
         return Copy(source.Id, target.Id, w, h);
     }
 
-    private static bool Copy(uint from, uint to, int w, int h)
+    /// <summary>
+    /// Copies <paramref name="source"/> over the whole of <paramref name="target"/>, stretched with
+    /// bilinear filtering, replacing what the target held (call outside any open texture mode);
+    /// false when the blit is not available.
+    /// </summary>
+    public static bool Stretch(RenderTexture2D source, RenderTexture2D target)
+    {
+        if (source.Id == target.Id) return false;
+        return Copy(source.Id, target.Id, source.Texture.Width, source.Texture.Height, target.Texture.Width, target.Texture.Height, Linear);
+    }
+
+    private static bool Copy(uint from, uint to, int w, int h) => Copy(from, to, w, h, w, h, Nearest);
+
+    private static bool Copy(uint from, uint to, int w, int h, int toWidth, int toHeight, uint filter)
     {
         if (_unavailable || !OperatingSystem.IsLinux()) return false;
         Rlgl.DrawRenderBatchActive();
@@ -44,7 +58,7 @@ internal static partial class GlBlit
         {
             Rlgl.BindFramebuffer(ReadFramebuffer, from);
             Rlgl.BindFramebuffer(DrawFramebuffer, to);
-            GlBlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit, Nearest);
+            GlBlitFramebuffer(0, 0, w, h, 0, 0, toWidth, toHeight, ColorBufferBit, filter);
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

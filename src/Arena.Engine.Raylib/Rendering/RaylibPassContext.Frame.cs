@@ -24,12 +24,32 @@ internal sealed partial class RaylibPassContext
 
     public bool RedirectClear { get; private set; }
 
+    // GPU targets every pixel of which holds alpha 1 since a pass wrote them whole (this frame,
+    // and nothing but passes drew into them since): copying one stretched can replace the target
+    // instead of mixing into it by alpha, which gives the same picture for less work.
+    private readonly HashSet<uint> _opaque = new();
+
     /// <summary>Forgets what the last frame's passes set.</summary>
     public void BeginFrame()
     {
         _frameWidth = _frameHeight = 0;
         RedirectTarget = null;
         RedirectClear = false;
+        _opaque.Clear();
+    }
+
+    /// <summary>Forgets which targets are opaque: called before anything of a new frame is drawn.</summary>
+    public void ForgetOpaque() => _opaque.Clear();
+
+    /// <summary>Something other than a pass drew into <paramref name="target"/>: its pixels' alpha is not known any more.</summary>
+    public void Touched(RenderTexture2D target) => _opaque.Remove(target.Id);
+
+    private bool IsOpaque(RenderTexture2D target) => _opaque.Contains(target.Id);
+
+    private void SetOpaque(RenderTexture2D target, bool opaque)
+    {
+        if (opaque) _opaque.Add(target.Id);
+        else _opaque.Remove(target.Id);
     }
 
     public void SetFrameSize(int width, int height)
@@ -63,11 +83,12 @@ internal sealed partial class RaylibPassContext
             Copy(from, scratch);
             from = scratch;
         }
-        DrawPost(from.Texture, to, material, pass);
+        DrawPost(from, to, material, pass);
     }
 
-    private void DrawPost(Texture2D source, RenderTexture2D target, Material? m, int pass)
+    private void DrawPost(RenderTexture2D sourceTarget, RenderTexture2D target, Material? m, int pass)
     {
+        var source = sourceTarget.Texture;
         if (m is not null && pass == 1)
         {
             // A step down: blur over the source's own texels, wider with _BlurRadius.
@@ -87,6 +108,7 @@ internal sealed partial class RaylibPassContext
             new Rectangle(0, 0, target.Texture.Width, target.Texture.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
         if (shaded) _post.End();
         EndTextureMode();
+        SetOpaque(target, shaded || IsOpaque(sourceTarget));
     }
 
     private void ConfigurePostComposite(Material m, int pass, RenderTexture2D target)

@@ -84,24 +84,30 @@ internal sealed partial class RaylibPassContext : IRenderPassContext
             from = scratch;
         }
         if ((material?.Shader ?? "Copy") == "Copy") Copy(from, to);
-        else Draw(from.Texture, to, material);
+        else Draw(from, to, material);
     }
 
     internal RenderTexture2D Gpu(RenderTexture texture) => ReferenceEquals(texture, _cameraTarget) ? _cameraGpu : _targets.For(texture);
 
-    /// <summary>A plain copy: the framebuffer blit when the sizes match, else a stretched quad.</summary>
+    /// <summary>
+    /// A plain copy: the framebuffer blit when the sizes match; else a stretched quad, which mixes
+    /// by the source's alpha, or the stretching blit where that gives the same picture (a source
+    /// known to be opaque all over).
+    /// </summary>
     private void Copy(RenderTexture2D source, RenderTexture2D target)
     {
-        if (GlBlit.Between(source, target))
+        if (GlBlit.Between(source, target) || (IsOpaque(source) && GlBlit.Stretch(source, target)))
         {
             DrawCounters.Draws++;
+            SetOpaque(target, IsOpaque(source));
             return;
         }
-        Draw(source.Texture, target, null);
+        Draw(source, target, null);
     }
 
-    private void Draw(Texture2D source, RenderTexture2D target, Material? material)
+    private void Draw(RenderTexture2D sourceTarget, RenderTexture2D target, Material? material)
     {
+        var source = sourceTarget.Texture;
         var program = material?.Shader ?? "Copy";
         var useShader = _post.IsReady && program != "Copy";
         if (useShader && !Configure(program, material!, target)) useShader = false;
@@ -113,6 +119,9 @@ internal sealed partial class RaylibPassContext : IRenderPassContext
             new Rectangle(0, 0, target.Texture.Width, target.Texture.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
         if (useShader) _post.End();
         EndTextureMode();
+        // The post program writes opaque pixels over the whole target; a blended quad leaves the
+        // target opaque only when what it drew was.
+        SetOpaque(target, useShader || IsOpaque(sourceTarget));
     }
 
     private bool Configure(string program, Material m, RenderTexture2D target)

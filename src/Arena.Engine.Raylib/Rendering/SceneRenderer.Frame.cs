@@ -19,6 +19,7 @@ internal sealed partial class SceneRenderer
     /// </summary>
     public void Draw(World world, RenderTexture2D frame)
     {
+        _passes.ForgetOpaque();
         DrawCaptures(world);
         var camera = MainCamera;
         if (camera is null || camera.TargetTexture is not null)

@@ -29,12 +29,14 @@ internal sealed partial class SceneRenderer
             if (_passes.RedirectClear)
             {
                 DrawCounters.BeginTarget(scene);
-                ClearBackground(Raylib_cs.Color.Black);
                 // This engine's sky is the camera's clear colour: it fills the background the
-                // scene leaves, as a sky drawn after the opaque geometry would.
+                // scene leaves, as a sky drawn after the opaque geometry would. A solid colour
+                // covers the black as a whole, so then the target is cleared once.
+                if (camera.ClearFlags != CameraClearFlags.SolidColor) ClearBackground(Raylib_cs.Color.Black);
                 Clear(camera);
                 EndTextureMode();
             }
+            _passes.Touched(scene);
         }
         DrawCounters.BeginTarget(scene);
         DrawCamera(world, camera, scene.Texture.Width, scene.Texture.Height, clear: false);

@@ -81,6 +81,10 @@ public sealed class EventManager : Singleton<EventManager>
     public bool CallLuaFunc(string funcName, string msg) =>
         TryGet(funcName, out var fn) && (fn is null || fn.Call(msg));
 
+    /// <summary>As <see cref="CallLuaFunc(string, string)"/> with the text given as UTF-8 bytes (no managed string made).</summary>
+    public bool CallLuaFuncUtf8(string funcName, ReadOnlySpan<byte> msg) =>
+        TryGet(funcName, out var fn) && (fn is null || fn.CallUtf8(msg));
+
     public bool CallLuaFunc(string funcName, string key, string msg) =>
         TryGet(funcName, out var fn) && (fn is null || fn.Call(key, msg));
 

@@ -61,23 +61,33 @@ public static class PackProto
 
     /// <summary>
     /// Reads a reply envelope straight from its UTF-8 text and checks it like
-    /// <see cref="UnPack(ResponseProtoStruct, string)"/>, without building the record or the
-    /// digest's text. Throws <see cref="JsonException"/> when the text is not a JSON object.
+    /// <see cref="UnPack(ResponseProtoStruct, string)"/>, without building the record, the body's
+    /// text or the digest's text: the body is written unescaped, as UTF-8, into
+    /// <paramref name="body"/> (at least as long as the envelope, since unescaping only shortens).
+    /// Answers the body's length, or -1 when the body or the signature is missing or does not
+    /// check. Throws <see cref="JsonException"/> when the text is not a JSON object and
+    /// <see cref="InvalidOperationException"/> when the body is neither a string nor null.
     /// </summary>
-    internal static string? UnPack(ReadOnlySpan<byte> utf8Envelope, string svrToken)
+    internal static int UnPackUtf8(ReadOnlySpan<byte> utf8Envelope, string svrToken, Span<byte> body)
     {
+        if (body.Length < utf8Envelope.Length) throw new ArgumentException("the body buffer is shorter than the envelope", nameof(body));
         var reader = new Utf8JsonReader(utf8Envelope);
         if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new JsonException("the reply is not a JSON object");
         long tp = 0;
         var proId = 0;
-        string? body = null;
+        var bodyLength = -1;
         Span<byte> sign = stackalloc byte[DigestChars];
         var signLength = -1;
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
             if (reader.ValueTextEquals("tp"u8)) { reader.Read(); tp = reader.GetInt64(); }
             else if (reader.ValueTextEquals("proId"u8)) { reader.Read(); proId = reader.GetInt32(); }
-            else if (reader.ValueTextEquals("body"u8)) { reader.Read(); body = reader.GetString(); }
+            else if (reader.ValueTextEquals("body"u8))
+            {
+                reader.Read();
+                // A null body reads as missing; any other non-string makes CopyString throw, as reading it as text would.
+                bodyLength = reader.TokenType == JsonTokenType.Null ? -1 : reader.CopyString(body);
+            }
             else if (reader.ValueTextEquals("sign"u8))
             {
                 reader.Read();
@@ -94,10 +104,10 @@ public static class PackProto
                 reader.Skip();
             }
         }
-        if (body is null || signLength != DigestChars) return null;
+        if (bodyLength < 0 || signLength != DigestChars) return -1;
         Span<byte> expected = stackalloc byte[DigestChars];
-        ResponseDigestHex(body, tp, proId, svrToken, expected);
-        return CryptographicOperations.FixedTimeEquals(expected, sign) ? body : null;
+        ResponseDigestHex(body[..bodyLength], tp, proId, svrToken, expected);
+        return CryptographicOperations.FixedTimeEquals(expected, sign) ? bodyLength : -1;
     }
 
     public static string RequestSign(string body, long tp, int proId, string session, string clientToken)
@@ -129,10 +139,13 @@ public static class PackProto
     [ThreadStatic] private static IncrementalHash? t_md5;
     [ThreadStatic] private static byte[]? t_scratch;
 
-    private static void ResponseDigestHex(string body, long tp, int proId, string svrToken, Span<byte> hexOut)
+    private static void ResponseDigestHex(ReadOnlySpan<byte> bodyUtf8, long tp, int proId, string svrToken, Span<byte> hexOut)
     {
+        ArgumentNullException.ThrowIfNull(svrToken);
         Span<byte> digest = stackalloc byte[16];
-        Digest(body, tp, proId, null, svrToken, digest);
+        var md5 = t_md5 ??= IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        md5.AppendData(bodyUtf8);
+        DigestTail(md5, tp, proId, null, svrToken, digest);
         const string hex = "0123456789abcdef";
         for (var i = 0; i < 16; i++)
         {
@@ -149,6 +162,11 @@ public static class PackProto
         ArgumentNullException.ThrowIfNull(token);
         var md5 = t_md5 ??= IncrementalHash.CreateHash(HashAlgorithmName.MD5);
         AppendText(md5, body);
+        DigestTail(md5, tp, proId, session, token, digest);
+    }
+
+    private static void DigestTail(IncrementalHash md5, long tp, int proId, string? session, string token, Span<byte> digest)
+    {
         Span<byte> number = stackalloc byte[24];
         tp.TryFormat(number, out var n, default, CultureInfo.InvariantCulture);
         md5.AppendData(number[..n]);

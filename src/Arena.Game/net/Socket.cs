@@ -168,14 +168,24 @@ public sealed class Socket
                 EventManager.GetInstance().CallLuaFunc(EventNames.CALLBACK_NETWORK_PONG, "pong");
                 return;
             }
-            var body = PackProto.UnPack(bytes, SvrToken);
-            if (body is null)
+            // The body goes to the scripts as the bytes it arrived in: no text is made of it here.
+            var body = ArrayPool<byte>.Shared.Rent(bytes.Length);
+            try
             {
-                Debug.LogError("message sign inconsistency");
-                return;
+                var length = PackProto.UnPackUtf8(bytes, SvrToken, body);
+                if (length < 0)
+                {
+                    Debug.LogError("message sign inconsistency");
+                    return;
+                }
+                var text = body.AsSpan(0, length);
+                CaptureSession(text);
+                EventManager.GetInstance().CallLuaFuncUtf8(EventNames.CALLBACK_WEBSOCKET_NETWORK_MESSAGE_RESPONSE, text);
             }
-            CaptureSession(body);
-            EventManager.GetInstance().CallLuaFunc(EventNames.CALLBACK_WEBSOCKET_NETWORK_MESSAGE_RESPONSE, body);
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(body);
+            }
         }
         catch (Exception e)
         {
@@ -185,58 +195,49 @@ public sealed class Socket
 
     // Reads the body once with a forward-only reader (which also rejects malformed JSON, so such
     // a message is dropped); only a successful "Auth" or "Reconnect" changes the session.
-    private void CaptureSession(string body)
+    private void CaptureSession(ReadOnlySpan<byte> body)
     {
-        var buffer = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(body.Length));
-        try
+        var reader = new Utf8JsonReader(body);
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new JsonException("the message body is not an object");
+        var isLogin = false;
+        int? code = null;
+        string? session = null;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            var n = Encoding.UTF8.GetBytes(body, buffer);
-            var reader = new Utf8JsonReader(buffer.AsSpan(0, n));
-            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new JsonException("the message body is not an object");
-            var isLogin = false;
-            int? code = null;
-            string? session = null;
-            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            if (reader.ValueTextEquals("F"u8))
             {
-                if (reader.ValueTextEquals("F"u8))
-                {
-                    reader.Read();
-                    isLogin = reader.TokenType == JsonTokenType.String && (reader.ValueTextEquals("Auth"u8) || reader.ValueTextEquals("Reconnect"u8));
-                    if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) reader.Skip();
-                }
-                else if (reader.ValueTextEquals("E"u8))
-                {
-                    reader.Read();
-                    code = reader.TokenType switch
-                    {
-                        JsonTokenType.Number => reader.GetByte(),
-                        JsonTokenType.String => byte.Parse(reader.GetString()!, CultureInfo.InvariantCulture),
-                        _ => null,
-                    };
-                    if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) reader.Skip();
-                }
-                else if (reader.ValueTextEquals("D"u8))
-                {
-                    reader.Read();
-                    if (reader.TokenType == JsonTokenType.StartObject) session = ReadSession(ref reader);
-                    else reader.Skip();
-                }
-                else
-                {
-                    reader.Read();
-                    reader.Skip();
-                }
+                reader.Read();
+                isLogin = reader.TokenType == JsonTokenType.String && (reader.ValueTextEquals("Auth"u8) || reader.ValueTextEquals("Reconnect"u8));
+                if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) reader.Skip();
             }
-            if (reader.Read()) throw new JsonException("text after the message body");
-            if (!isLogin) return;
-            if (code is null) throw new JsonException("an Auth or Reconnect reply without a result code E");
-            if (code != 0) return;
-            _session = session ?? throw new JsonException("a successful Auth or Reconnect reply without D.session");
+            else if (reader.ValueTextEquals("E"u8))
+            {
+                reader.Read();
+                code = reader.TokenType switch
+                {
+                    JsonTokenType.Number => reader.GetByte(),
+                    JsonTokenType.String => byte.Parse(reader.GetString()!, CultureInfo.InvariantCulture),
+                    _ => null,
+                };
+                if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) reader.Skip();
+            }
+            else if (reader.ValueTextEquals("D"u8))
+            {
+                reader.Read();
+                if (reader.TokenType == JsonTokenType.StartObject) session = ReadSession(ref reader);
+                else reader.Skip();
+            }
+            else
+            {
+                reader.Read();
+                reader.Skip();
+            }
         }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
+        if (reader.Read()) throw new JsonException("text after the message body");
+        if (!isLogin) return;
+        if (code is null) throw new JsonException("an Auth or Reconnect reply without a result code E");
+        if (code != 0) return;
+        _session = session ?? throw new JsonException("a successful Auth or Reconnect reply without D.session");
     }
 
     /// <summary>D.session as text (a number keeps its digits); the reader ends on D's closing brace.</summary>

@@ -107,6 +107,17 @@ public sealed partial class LuaFunction : IDisposable
         return Finish(L, top, 2);
     }
 
+    /// <summary>
+    /// Calls with one string argument given as UTF-8 bytes: the script sees the same string as for
+    /// <c>Call(string)</c> of that text, pushed straight from the bytes, so no managed string is made.
+    /// </summary>
+    public unsafe bool CallUtf8(ReadOnlySpan<byte> text)
+    {
+        if (!Begin(out var L, out var top)) return false;
+        fixed (byte* p = text) lua_pushlstring(L, p, (nuint)text.Length);
+        return Finish(L, top, 1);
+    }
+
     public bool Call<T1>(T1 a)
     {
         if (!Begin(out var L, out var top)) return false;

@@ -12,7 +12,7 @@ public sealed unsafe partial class LuaState
     internal const int UserdataMagic = 0x4152_4E41;
     internal const int UserdataSize = 8;
 
-    private readonly Dictionary<Type, int> _metaByType = new();
+    private readonly Dictionary<Type, (int Meta, int InstanceMeta)> _metaByType = new();
     private readonly Dictionary<Type, LuaClassDescription> _classByType = new();
     private readonly Dictionary<string, LuaClassDescription> _classByName = new(StringComparer.Ordinal);
     private readonly List<LuaClassDescription> _classes = new();
@@ -43,12 +43,27 @@ public sealed unsafe partial class LuaState
         var p = (int*)lua_newuserdatauv(L, UserdataSize, 0);
         p[0] = UserdataMagic;
         p[1] = slot;
-        lua_rawgeti(L, RegistryIndex, MetaRefFor(o.GetType()));
+        var (meta, instanceMeta) = MetaRefFor(o.GetType());
+        if (instanceMeta == 0) lua_rawgeti(L, RegistryIndex, meta);
+        else PushInstanceMeta(L, meta, instanceMeta);
         lua_setmetatable(L, -2);
         PushCache(L);
         lua_pushvalue(L, -2);
         lua_rawseti(L, -2, slot);
         lua_pop(L, 1);
+    }
+
+    /// <summary>
+    /// Pushes the own metatable of the new userdata on top, made by the class's Lua function (one
+    /// protected call that can fail only short of memory; the class metatable stands in then).
+    /// </summary>
+    private static void PushInstanceMeta(nint L, int metaRef, int instanceMetaRef)
+    {
+        lua_rawgeti(L, RegistryIndex, instanceMetaRef);
+        lua_pushvalue(L, -2);
+        if (lua_pcall(L, 1, 1, 0) == Ok) return;
+        lua_pop(L, 1);
+        lua_rawgeti(L, RegistryIndex, metaRef);
     }
 
     /// <summary>The C# object behind our userdata at <paramref name="idx"/>, or null for any other value.</summary>
@@ -182,8 +197,8 @@ public sealed unsafe partial class LuaState
         lua_setmetatable(L, -2);
     }
 
-    /// <summary>The metatable of the nearest exported class of <paramref name="type"/> (or the opaque one), cached per type.</summary>
-    private int MetaRefFor(Type type)
+    /// <summary>The metatable of the nearest exported class of <paramref name="type"/> (or the opaque one) and its instance metatable maker, cached per type.</summary>
+    private (int Meta, int InstanceMeta) MetaRefFor(Type type)
     {
         if (_metaByType.TryGetValue(type, out var r)) return r;
         r = ResolveMeta(type);
@@ -191,13 +206,13 @@ public sealed unsafe partial class LuaState
         return r;
     }
 
-    private int ResolveMeta(Type type)
+    private (int Meta, int InstanceMeta) ResolveMeta(Type type)
     {
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
-            if (_classByType.TryGetValue(t, out var c)) return c.MetaRef;
-        if (typeof(System.Collections.IDictionary).IsAssignableFrom(type) && _classByName.TryGetValue("Dictionary", out var d)) return d.MetaRef;
-        if (typeof(System.Collections.IList).IsAssignableFrom(type) && _classByName.TryGetValue("List", out var l)) return l.MetaRef;
-        return _opaqueMetaRef;
+            if (_classByType.TryGetValue(t, out var c)) return (c.MetaRef, c.InstanceMetaRef);
+        if (typeof(System.Collections.IDictionary).IsAssignableFrom(type) && _classByName.TryGetValue("Dictionary", out var d)) return (d.MetaRef, d.InstanceMetaRef);
+        if (typeof(System.Collections.IList).IsAssignableFrom(type) && _classByName.TryGetValue("List", out var l)) return (l.MetaRef, l.InstanceMetaRef);
+        return (_opaqueMetaRef, 0);
     }
 
     internal string ScriptNameOf(Type type)

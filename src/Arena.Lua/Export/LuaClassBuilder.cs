@@ -103,18 +103,21 @@ public sealed unsafe class LuaClassBuilder
         }
         if (_state.BaseClassOf(_type) is { } baseClass) lua_rawgeti(L, RegistryIndex, baseClass.MetaRef);
         else lua_pushnil(L);
-        if (lua_pcall(L, 16, 1, top + 1) != Ok)
+        if (lua_pcall(L, 16, 2, top + 1) != Ok)
         {
             var error = ToManagedString(L, -1);
             lua_settop(L, top);
             throw new InvalidOperationException($"cannot register Lua class {_name}: {error}");
         }
+        var instanceMetaRef = 0;
+        if (lua_type(L, -1) == TFunction) instanceMetaRef = luaL_ref(L, RegistryIndex);
+        else lua_pop(L, 1);
         PushGlobalTable(L);
         LuaBind.PushString(L, _name);
         lua_pushvalue(L, -3);
         lua_rawset(L, -3);
         lua_settop(L, top);
-        var description = new LuaClassDescription(_name, _type, typeId, metaRef, _members.ToArray());
+        var description = new LuaClassDescription(_name, _type, typeId, metaRef, instanceMetaRef, _members.ToArray());
         _state.AddClass(description);
         return description;
     }

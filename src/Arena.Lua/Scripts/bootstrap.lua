@@ -48,6 +48,9 @@ local function wrapall(t, arity)
   return t
 end
 
+-- The key under which an instance's own index table holds its object: a table, so no member name can clash.
+local SELF = {}
+
 -- Instance members of every defined class by its metatable, so a derived class can take its base's.
 local members = {}
 
@@ -55,7 +58,9 @@ local members = {}
 -- basemeta: the metatable of the nearest exported base class; its instance members the class does not
 -- declare itself are copied in, so a lookup costs the same whatever class declared the member.
 local function defineclass(name, meta, methods, getters, setters, statics, sgetters, ssetters, ctor, typeid, gc, eq, tostr, extra, arities, basemeta)
-  wrapall(methods, arities); wrapall(getters, 1); wrapall(setters, 2)
+  -- Getters and setters stay raw host functions: the index handlers below raise on their behalf,
+  -- which spares a property access the trampoline's call.
+  wrapall(methods, arities)
   local base = basemeta and members[basemeta]
   if base ~= nil then
     for k, f in pairs(base.methods) do if methods[k] == nil and getters[k] == nil then methods[k] = f end end
@@ -77,24 +82,72 @@ local function defineclass(name, meta, methods, getters, setters, statics, sgett
     meta.__pairs = function(o) return next, totable(o), nil end
     methods.ToTable = totable
   end
+  local proto
   if next(getters) == nil and iget == nil then
     -- Methods only: the lookup is a plain table read, with no Lua function in between.
     meta.__index = methods
   else
+    -- What an instance without a metatable of its own would use (see PushObject: only when making
+    -- that one failed for want of memory).
     meta.__index = function(o, k)
       local m = methods[k]
       if m ~= nil then return m end
       local g = getters[k]
-      if g ~= nil then return g(o) end
+      if g ~= nil then
+        local r, e = g(o)
+        if r == ERR then error(e, 2) end
+        return r
+      end
       if iget ~= nil then return iget(o, k) end
       return nil
     end
+    -- A table __index does not hand the object to what it falls back to, so each instance of a class
+    -- with properties gets a metatable of its own (see instancemeta) whose __index is a table of its
+    -- own holding the object under SELF. Methods are copied into that table on first
+    -- use, so from then on a method call is a plain table read; what falls through to proto is a
+    -- property or an indexer key, read with the object. Errors name the script's line (level 2).
+    proto = {
+      __index = function(p, k)
+        local m = methods[k]
+        if m ~= nil then rawset(p, k, m); return m end
+        local g = getters[k]
+        if g ~= nil then
+          local r, e = g(p[SELF])
+          if r == ERR then error(e, 2) end
+          return r
+        end
+        if iget ~= nil then return iget(p[SELF], k) end
+        return nil
+      end,
+    }
   end
   meta.__newindex = function(o, k, v)
     local s = setters[k]
-    if s ~= nil then return s(o, v) end
+    if s ~= nil then
+      local r, e = s(o, v)
+      if r == ERR then error(e, 2) end
+      return
+    end
     if iset ~= nil then return iset(o, k, v) end
     error(name .. ": no writable member '" .. tostring(k) .. "'", 2)
+  end
+  -- The own metatable of a new instance (the host sets it): this metatable's entries, __index the
+  -- instance's table, and __metatable this one, so getmetatable still answers one table per class.
+  local instancemeta
+  if proto ~= nil then
+    local newindex, pairsfn, others = meta.__newindex, meta.__pairs, {}
+    for k, v in pairs(meta) do
+      if k ~= "__index" and k ~= "__newindex" and k ~= "__gc" and k ~= "__eq" and k ~= "__tostring" and k ~= "__name" and k ~= "__pairs" then others[k] = v end
+    end
+    if next(others) == nil then others = nil end
+    instancemeta = function(o)
+      local m = {
+        __index = setmetatable({ [SELF] = o }, proto), __newindex = newindex, __gc = gc, __eq = eq,
+        __tostring = tostr, __name = name, __pairs = pairsfn, __metatable = meta,
+      }
+      if others ~= nil then for k, v in pairs(others) do m[k] = v end end
+      return m
+    end
   end
   local class = {}
   for k, f in pairs(statics) do class[k] = f end
@@ -119,7 +172,7 @@ local function defineclass(name, meta, methods, getters, setters, statics, sgett
     end,
     __tostring = function() return "class " .. name end,
   })
-  return class
+  return class, instancemeta
 end
 
 return { wrap = wrap, handler = handler, defineclass = defineclass, wrapall = wrapall }

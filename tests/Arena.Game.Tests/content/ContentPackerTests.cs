@@ -94,6 +94,29 @@ public class ContentPackerTests
     }
 
     [Fact]
+    public async Task PackerAndPackageBuilder_SharingDigests_HashEachSourceOnce_AndAgreeWithFreshOnes()
+    {
+        using var w = new TestWorld();
+        var content = SampleContent(w);
+        Archives.WriteTree(content, ("hot/2/lua/extra.lua", "return 2"));
+        var output = w.Folder("packed");
+        var packages = w.Folder("packages");
+
+        var shared = new SourceDigests();
+        var hot = Task.Run(() => HotPackageBuilder.BuildIfStale(content, packages, "1.0.0", shared));
+        Assert.NotEmpty(ContentPacker.Pack(content, output, force: false, shared).Built);
+        Assert.Equal([2], await hot.WaitAsync(TimeSpan.FromSeconds(60)));
+        // Every file under the content folder was needed by one build or both, and hashed once.
+        Assert.Equal(Directory.GetFiles(content, "*", SearchOption.AllDirectories).Length, shared.FilesHashed);
+
+        // Digests taken through a fresh set are the same: both builds find everything current.
+        Assert.Empty(ContentPacker.Pack(content, output, force: false, new SourceDigests()).Built);
+        Assert.Empty(HotPackageBuilder.BuildIfStale(content, packages, "1.0.0", new SourceDigests()));
+        File.WriteAllText(Path.Combine(content, "lua", "main.lua"), "function init_game() return 1 end");
+        Assert.Equal([2], HotPackageBuilder.BuildIfStale(content, packages, "1.0.0"));
+    }
+
+    [Fact]
     public void ThePasswords_AreTheSharedSettings_OfTheDocumentedLengths()
     {
         Assert.Equal(25, ArchivePasswords.LuaScript.Length);

@@ -35,6 +35,7 @@ public sealed class SocketReadTests : IDisposable
     [InlineData("""{"F":"Auth","E":2,"D":{"session":"no"}}""", "")]
     [InlineData("""{"F":"Other","E":0,"D":{"session":"no"}}""", "")]
     [InlineData("""{"F":"auth","E":0,"D":{"session":"no"}}""", "")]
+    [InlineData("""{"F":"Echo","E":0,"D":{"t":"服务 \"q\" \u00e9\n"}}""", "")]
     public void VerifiedReply_IsRaised_AndOnlyASuccessfulLoginSetsTheSession(string body, string session)
     {
         Feed(Signed(body));
