@@ -3,9 +3,9 @@ using Arena.Engine.Rendering;
 namespace Arena.Desktop.DeveloperScenes;
 
 /// <summary>
-/// A render pass written against the engine's pass interface: after post-processing it keeps
-/// the brightest parts of the picture at quarter size, blurs them and adds them back, giving
-/// the light sources a second, wider halo.
+/// A render pass written against the engine's pass interface: after post-processing, before the
+/// picture is brought back from a render scale, it keeps the brightest parts of the picture at
+/// quarter size, blurs them and adds them back, giving the light sources a second, wider halo.
 /// </summary>
 public sealed class SandboxGlowPass : RenderPass
 {
@@ -26,19 +26,19 @@ public sealed class SandboxGlowPass : RenderPass
 
     public override void Execute(IRenderPassContext context)
     {
-        // A frame drawn at a render scale goes into a target of that size, which is stretched over
-        // the camera target once the frame is done: a halo composited on the camera target now
-        // would be covered whole, so the pass has nothing to show and does no work.
-        if (context.Width != context.CameraTarget.Width || context.Height != context.CameraTarget.Height) return;
+        // The picture as it stands before it is brought back to the camera's size: at a render
+        // scale that is the scaled target, so the halo is made at the frame's own size and is
+        // stretched with the rest of the picture.
+        var frame = context.FrameTarget;
         var w = Math.Max(context.Width / 4, 1);
         var h = Math.Max(context.Height / 4, 1);
         var a = context.GetTemporary("GlowA", w, h);
         var b = context.GetTemporary("GlowB", w, h);
-        context.Blit(context.CameraTarget, a, _bright);
+        context.Blit(frame, a, _bright);
         context.Blit(a, b, _blurX);
         context.Blit(b, a, _blurY);
         _composite.SetTexture("_BloomTex", a);
-        context.Blit(context.CameraTarget, context.CameraTarget, _composite);
+        context.Blit(frame, frame, _composite);
         context.ReleaseTemporary("GlowA");
         context.ReleaseTemporary("GlowB");
     }

@@ -41,6 +41,8 @@ internal sealed partial class RaylibPassContext : IRenderPassContext
 
     public RenderTexture CameraTarget => _cameraTarget;
 
+    public RenderTexture FrameTarget => RedirectTarget ?? _cameraTarget;
+
     /// <summary>Points the context at <paramref name="camera"/> drawing into <paramref name="target"/>.</summary>
     public void Begin(Camera camera, RenderTexture2D target)
     {

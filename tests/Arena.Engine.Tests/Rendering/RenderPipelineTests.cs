@@ -14,6 +14,7 @@ public class RenderPipelineTests
         public int Width => 640;
         public int Height => 360;
         public RenderTexture CameraTarget { get; } = new(640, 360, "camera");
+        public RenderTexture FrameTarget => CameraTarget;
         public RenderTexture GetTemporary(string name, int width, int height) => new(width, height, name);
         public RenderTexture GetTemporary(string name, int width, int height, int depthBits) => new(width, height, name);
         public void ReleaseTemporary(string name) { }

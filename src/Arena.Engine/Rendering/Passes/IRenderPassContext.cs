@@ -27,6 +27,13 @@ public interface IRenderPassContext
     /// <summary>The camera's colour target at its own size, whatever size the frame is drawn at.</summary>
     RenderTexture CameraTarget { get; }
 
+    /// <summary>
+    /// The target this frame's scene is drawn into, at <see cref="Width"/> × <see cref="Height"/>:
+    /// the one a before-opaque pass moved the scene to (<see cref="SetRenderTarget"/>), else the
+    /// camera target. A pass that works on the picture before it is brought back works here.
+    /// </summary>
+    RenderTexture FrameTarget { get; }
+
     /// <summary>The temporary target called <paramref name="name"/>, at this size (at least 1×1).</summary>
     RenderTexture GetTemporary(string name, int width, int height);
 

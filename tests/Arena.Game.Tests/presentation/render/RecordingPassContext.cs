@@ -21,6 +21,8 @@ internal sealed class RecordingPassContext(Camera camera, int width, int height)
 
     public RenderTexture? RenderTarget { get; private set; }
 
+    public RenderTexture FrameTarget => RenderTarget ?? CameraTarget;
+
     public RenderTexture GetTemporary(string name, int w, int h) => GetTemporary(name, w, h, 0);
 
     public RenderTexture GetTemporary(string name, int w, int h, int depthBits)
