@@ -63,9 +63,7 @@ internal sealed partial class SceneRenderer
         for (var i = 0; i < items.Length; i++)
         {
             ref readonly var item = ref items[i];
-            // A render texture is this frame's picture of a capture camera: drawn on its own.
-            var alone = item.Texture is Arena.Engine.Rendering.RenderTexture || !(item.Unlit ? unlitReady : litReady);
-            _keys[i] = new DrawBatchKey(item.Shape, item.Unlit, Resolve(item.Texture, item.TexturePath).Id, item.Additive, alone);
+            _keys[i] = DrawBatchKey.Of(in item, Resolve(item.Texture, item.TexturePath).Id, litReady, unlitReady);
         }
         return _keys.AsSpan(0, items.Length);
     }
