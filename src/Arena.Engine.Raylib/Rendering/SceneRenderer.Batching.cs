@@ -27,6 +27,7 @@ internal sealed partial class SceneRenderer
     /// </summary>
     private void DrawBatched(List<DrawItem> items, bool inOrder, bool switchBlend)
     {
+        DropUnseen(items);
         if (items.Count == 0) return;
         var span = CollectionsMarshal.AsSpan(items);
         var keys = KeysOf(span);
@@ -53,6 +54,21 @@ internal sealed partial class SceneRenderer
             DrawInstanced(span, members, key);
         }
         if (additive) EndBlendMode();
+    }
+
+    /// <summary>Removes the items wholly outside the open camera's view, keeping the others' order.</summary>
+    private static void DropUnseen(List<DrawItem> items)
+    {
+        var frustum = ViewFrustum.From(Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+        var span = CollectionsMarshal.AsSpan(items);
+        var kept = 0;
+        for (var i = 0; i < span.Length; i++)
+        {
+            if (frustum.Excludes(span[i].Shape, span[i].Model)) continue;
+            if (kept != i) span[kept] = span[i];
+            kept++;
+        }
+        items.RemoveRange(kept, items.Count - kept);
     }
 
     private ReadOnlySpan<DrawBatchKey> KeysOf(ReadOnlySpan<DrawItem> items)
