@@ -31,8 +31,14 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
-    private const string FragmentSource = """
-        #version 330
+    // The single draw's colour is a uniform; the instanced one's comes with each instance.
+    private const string FragmentBody = """
+        #ifdef INSTANCED
+        flat in vec4 instanceTint;
+        #define colDiffuse instanceTint
+        #else
+        uniform vec4 colDiffuse;
+        #endif
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec3 fragWorld;
@@ -41,7 +47,6 @@ internal sealed class LitShader : IDisposable
         uniform vec4 fogColor;
         uniform vec4 fogDistance; // start, end, intensity, on
         uniform vec3 fogHeight;   // start, end, intensity
-        uniform vec4 colDiffuse;
         uniform vec3 towardLight;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
@@ -65,17 +70,27 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
-    private readonly int _towardLight;
-    private readonly int _lightColor;
-    private readonly int _ambient;
-    private readonly int _eye;
-    private readonly int _fogColor;
-    private readonly int _fogDistance;
-    private readonly int _fogHeight;
+    private const string InstancedVertexSource = "#version 330\n" + InstanceLayout.VertexInputs + """
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec3 fragWorld;
+        flat out vec4 instanceTint;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragWorld = vec3(instanceModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(instanceNormal * vertexNormal);
+            instanceTint = instanceColor;
+            gl_Position = instanceMvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private readonly Locations _single;
+    private readonly Locations _instanced;
 
     public unsafe LitShader(EngineLog log)
     {
-        Shader = LoadShaderFromMemory(VertexSource, FragmentSource);
+        Shader = LoadShaderFromMemory(VertexSource, "#version 330\n" + FragmentBody);
         // raylib answers a failed compile with its default shader rather than an error.
         IsLit = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
         if (!IsLit)
@@ -84,46 +99,78 @@ internal sealed class LitShader : IDisposable
             Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
             return;
         }
-        _towardLight = GetShaderLocation(Shader, "towardLight");
-        _lightColor = GetShaderLocation(Shader, "lightColor");
-        _ambient = GetShaderLocation(Shader, "ambientColor");
-        _eye = GetShaderLocation(Shader, "eyePosition");
-        _fogColor = GetShaderLocation(Shader, "fogColor");
-        _fogDistance = GetShaderLocation(Shader, "fogDistance");
-        _fogHeight = GetShaderLocation(Shader, "fogHeight");
+        _single = new Locations(Shader);
+        Instanced = LoadShaderFromMemory(InstancedVertexSource, "#version 330\n#define INSTANCED\n" + FragmentBody);
+        IsInstanced = Instanced.Id != 0 && Instanced.Id != Rlgl.GetShaderIdDefault();
+        if (!IsInstanced)
+        {
+            log.Warning("instanced lighting shader did not compile; lit meshes are drawn one by one");
+            return;
+        }
+        _instanced = new Locations(Instanced);
     }
 
     public Shader Shader { get; }
 
     public bool IsLit { get; }
 
+    /// <summary>The same lighting for instanced draws (<see cref="InstanceLayout"/>); valid when <see cref="IsInstanced"/>.</summary>
+    public Shader Instanced { get; }
+
+    public bool IsInstanced { get; }
+
     /// <summary>Sets the light for the coming draws; <paramref name="towardLightGl"/> points from surfaces to the light, in GL space.</summary>
     public void SetLight(Vector3 towardLightGl, Vector3 color, Vector3 ambient)
     {
         if (!IsLit) return;
-        SetShaderValue(Shader, _towardLight, towardLightGl, ShaderUniformDataType.Vec3);
-        SetShaderValue(Shader, _lightColor, color, ShaderUniformDataType.Vec3);
-        SetShaderValue(Shader, _ambient, ambient, ShaderUniformDataType.Vec3);
+        _single.SetLight(Shader, towardLightGl, color, ambient);
+        if (IsInstanced) _instanced.SetLight(Instanced, towardLightGl, color, ambient);
     }
 
     /// <summary>Sets the fog for the coming draws (null turns it off); <paramref name="eyeGl"/> is the camera position in GL space.</summary>
     public void SetFog(Arena.Engine.Rendering.Fog? fog, Vector3 eyeGl)
     {
         if (!IsLit) return;
-        SetShaderValue(Shader, _eye, eyeGl, ShaderUniformDataType.Vec3);
-        if (fog is null)
-        {
-            SetShaderValue(Shader, _fogDistance, Vector4.Zero, ShaderUniformDataType.Vec4);
-            return;
-        }
-        var c = fog.Color;
-        SetShaderValue(Shader, _fogColor, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
-        SetShaderValue(Shader, _fogDistance, new Vector4(fog.StartDistance, fog.EndDistance, fog.Intensity, 1f), ShaderUniformDataType.Vec4);
-        SetShaderValue(Shader, _fogHeight, new Vector3(fog.HeightStart, fog.HeightEnd, fog.HeightIntensity), ShaderUniformDataType.Vec3);
+        _single.SetFog(Shader, fog, eyeGl);
+        if (IsInstanced) _instanced.SetFog(Instanced, fog, eyeGl);
     }
 
     public void Dispose()
     {
+        if (IsInstanced) UnloadShader(Instanced);
         if (IsLit) UnloadShader(Shader);
+    }
+
+    /// <summary>Where one program keeps the light and fog uniforms.</summary>
+    private readonly struct Locations(Shader shader)
+    {
+        private readonly int _towardLight = GetShaderLocation(shader, "towardLight");
+        private readonly int _lightColor = GetShaderLocation(shader, "lightColor");
+        private readonly int _ambient = GetShaderLocation(shader, "ambientColor");
+        private readonly int _eye = GetShaderLocation(shader, "eyePosition");
+        private readonly int _fogColor = GetShaderLocation(shader, "fogColor");
+        private readonly int _fogDistance = GetShaderLocation(shader, "fogDistance");
+        private readonly int _fogHeight = GetShaderLocation(shader, "fogHeight");
+
+        public void SetLight(Shader s, Vector3 towardLightGl, Vector3 color, Vector3 ambient)
+        {
+            SetShaderValue(s, _towardLight, towardLightGl, ShaderUniformDataType.Vec3);
+            SetShaderValue(s, _lightColor, color, ShaderUniformDataType.Vec3);
+            SetShaderValue(s, _ambient, ambient, ShaderUniformDataType.Vec3);
+        }
+
+        public void SetFog(Shader s, Arena.Engine.Rendering.Fog? fog, Vector3 eyeGl)
+        {
+            SetShaderValue(s, _eye, eyeGl, ShaderUniformDataType.Vec3);
+            if (fog is null)
+            {
+                SetShaderValue(s, _fogDistance, Vector4.Zero, ShaderUniformDataType.Vec4);
+                return;
+            }
+            var c = fog.Color;
+            SetShaderValue(s, _fogColor, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
+            SetShaderValue(s, _fogDistance, new Vector4(fog.StartDistance, fog.EndDistance, fog.Intensity, 1f), ShaderUniformDataType.Vec4);
+            SetShaderValue(s, _fogHeight, new Vector3(fog.HeightStart, fog.HeightEnd, fog.HeightIntensity), ShaderUniformDataType.Vec3);
+        }
     }
 }

@@ -54,13 +54,17 @@ internal sealed class PrimitiveMeshes : IDisposable
     /// <summary>
     /// A capsule along Y: two hemispheres of <paramref name="radius"/> joined by a cylinder of
     /// <paramref name="cylinderHeight"/> (0 gives a sphere). Rows run from the top pole to the
-    /// bottom pole; triangles wind counter-clockwise seen from outside.
+    /// bottom pole; triangles wind counter-clockwise seen from outside. The triangles that would
+    /// have no area (the halves of the quads touching a pole, and the band between the two
+    /// hemispheres of a sphere) are left out: they cover no pixel but cost the rasteriser as
+    /// much as any other.
     /// </summary>
     private static unsafe Mesh BuildCapsule(float radius, float cylinderHeight, int rings, int slices)
     {
         var rows = 2 * (rings + 1);
         var columns = slices + 1;
-        var mesh = new Mesh(rows * columns, 2 * (rows - 1) * slices);
+        var bands = cylinderHeight > 0f ? rows - 1 : rows - 2;
+        var mesh = new Mesh(rows * columns, (2 * bands - 2) * slices);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocTexCoords();
@@ -91,16 +95,19 @@ internal sealed class PrimitiveMeshes : IDisposable
         var t = 0;
         for (var row = 0; row < rows - 1; row++)
         {
+            if (cylinderHeight <= 0f && row == rings) continue; // a sphere's two equator rows coincide
             for (var j = 0; j < slices; j++)
             {
                 var i0 = (ushort)(row * columns + j);
                 var i1 = (ushort)(i0 + 1);
                 var i2 = (ushort)(i0 + columns);
                 var i3 = (ushort)(i2 + 1);
-                indices[t++] = i0; indices[t++] = i1; indices[t++] = i2;
-                indices[t++] = i1; indices[t++] = i3; indices[t++] = i2;
+                // i0 and i1 are one point on the top pole's row, i2 and i3 on the bottom pole's.
+                if (row > 0) { indices[t++] = i0; indices[t++] = i1; indices[t++] = i2; }
+                if (row < rows - 2) { indices[t++] = i1; indices[t++] = i3; indices[t++] = i2; }
             }
         }
+        System.Diagnostics.Debug.Assert(t == indices.Length, "every index of the capsule is written");
         UploadMesh(ref mesh, false);
         return mesh;
     }

@@ -114,12 +114,15 @@ internal sealed partial class SceneRenderer
             }
             else
             {
-                DrawItem(in item);
+                _opaque.Add(item);
             }
         }
-        if (replacement is not null)
+        DrawBatched(_opaque, inOrder: false, switchBlend: false);
+        _opaque.Clear();
+        if (replacement is { } silhouette)
         {
-            for (var i = 0; i < _transparent.Count; i++) DrawItem(_transparent[i]);
+            // Silhouettes write depth; see-through ones keep their order, as they mix with what is behind.
+            DrawBatched(_transparent, inOrder: silhouette.A < 1f, switchBlend: false);
             _transparent.Clear();
             EndMode3D();
             RestoreViewport(full, width, height);

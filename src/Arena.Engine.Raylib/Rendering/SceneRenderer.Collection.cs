@@ -38,6 +38,7 @@ internal sealed partial class SceneRenderer
         _roots.Clear();
         if (world.GetSystem<FrameDrawQueue>() is { } queue) CollectImmediate(queue);
         _targets.Sweep();
+        BeginBatching();
     }
 
     private void Visit(Node node)

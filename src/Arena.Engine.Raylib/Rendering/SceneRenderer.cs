@@ -50,6 +50,8 @@ internal sealed partial class SceneRenderer : IDisposable
     {
         _textures = new TextureCache(folders, log);
         _shader = new LitShader(log);
+        _unlitInstanced = new UnlitInstancedShader(log);
+        _instanced = new InstancedPrimitives(_meshes);
         _post = new PostShader(log);
         _material = LoadMaterialDefault();
         _material.Shader = _shader.Shader;
@@ -70,6 +72,7 @@ internal sealed partial class SceneRenderer : IDisposable
 
     public unsafe void Dispose()
     {
+        DisposeBatching();
         _meshes.Dispose();
         _textures.Dispose();
         _targets.Dispose();

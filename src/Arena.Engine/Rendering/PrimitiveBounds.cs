@@ -4,7 +4,7 @@ using Arena.Engine.Physics;
 namespace Arena.Engine.Rendering;
 
 /// <summary>Boxes around the unit primitives, carried through a transform.</summary>
-internal static class PrimitiveBounds
+public static class PrimitiveBounds
 {
     public static Vector3 HalfSize(PrimitiveShape shape) => shape switch
     {
