@@ -13,6 +13,12 @@ internal sealed class ColliderShape : TransformedShape
     /// </summary>
     internal const float LeadSteps = 2f;
 
+    /// <summary>
+    /// The same for triggers, further: the trigger pass finds their overlaps without the tree, so a
+    /// longer box there only widens what queries look at, and a bullet is re-inserted less often.
+    /// </summary>
+    internal const float TriggerLeadSteps = 8f;
+
     // Extra reach of the bounding box while the shape is being (re-)inserted; zero otherwise.
     private JVector _lead;
 
@@ -40,7 +46,7 @@ internal sealed class ColliderShape : TransformedShape
         var box = WorldBoundingBox;
         var ptr = ((IDynamicTreeProxy)this).NodePtr;
         if (ptr >= 0 && tree.Nodes[ptr].ExpandedBox.Contains(in box)) return;
-        _lead = motion * LeadSteps;
+        _lead = motion * (Owner.IsTrigger ? TriggerLeadSteps : LeadSteps);
         tree.Update(this);
         _lead = JVector.Zero;
         UpdateWorldBoundingBox(0);
