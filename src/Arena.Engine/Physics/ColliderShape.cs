@@ -19,6 +19,9 @@ internal sealed class ColliderShape : TransformedShape
     /// </summary>
     internal const float TriggerLeadSteps = 8f;
 
+    /// <summary>The lead reaches no further than this many times the shape's own size.</summary>
+    private const float MaxLeadSizes = 4f;
+
     // Extra reach of the bounding box while the shape is being (re-)inserted; zero otherwise.
     private JVector _lead;
 
@@ -47,6 +50,11 @@ internal sealed class ColliderShape : TransformedShape
         var ptr = ((IDynamicTreeProxy)this).NodePtr;
         if (ptr >= 0 && tree.Nodes[ptr].ExpandedBox.Contains(in box)) return;
         _lead = motion * (Owner.IsTrigger ? TriggerLeadSteps : LeadSteps);
+        // A jump (a new bullet placed, a teleport) says nothing of the next moves, and a box
+        // stretched along it would make every later re-insertion and query sweep a wide region.
+        var size = box.Max - box.Min;
+        var reach = MaxLeadSizes * MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+        if (_lead.LengthSquared() > reach * reach) _lead = JVector.Zero;
         tree.Update(this);
         _lead = JVector.Zero;
         UpdateWorldBoundingBox(0);
