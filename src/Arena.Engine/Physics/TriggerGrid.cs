@@ -12,7 +12,7 @@ namespace Arena.Engine.Physics;
 /// </summary>
 internal sealed class TriggerGrid
 {
-    /// <summary>An entry wider than this many cells on an axis is kept out of the grid.</summary>
+    /// <summary>An entry spanning more than this many cells on an axis is kept out of the grid.</summary>
     private const int MaxCellsPerAxis = 4;
 
     private const float MinCell = 0.25f;
@@ -32,10 +32,6 @@ internal sealed class TriggerGrid
     private int[] _items = new int[64];
     private int _mask;
     private float _inverseCell = 1f;
-
-    public int Count => _count;
-
-    public ColliderShape Shape(int entry) => _shapes[entry];
 
     public void Clear()
     {
@@ -72,7 +68,7 @@ internal sealed class TriggerGrid
             var r = e * 6;
             _ranges[r] = Cell(box.Min.X); _ranges[r + 1] = Cell(box.Min.Y); _ranges[r + 2] = Cell(box.Min.Z);
             _ranges[r + 3] = Cell(box.Max.X); _ranges[r + 4] = Cell(box.Max.Y); _ranges[r + 5] = Cell(box.Max.Z);
-            // Longs: a box far out saturates its cells, and the width must not wrap round.
+            // In longs, so the width of a box far out (its cells held at the limit) cannot wrap round.
             var wide = (long)_ranges[r + 3] - _ranges[r] >= MaxCellsPerAxis
                 || (long)_ranges[r + 4] - _ranges[r + 1] >= MaxCellsPerAxis
                 || (long)_ranges[r + 5] - _ranges[r + 2] >= MaxCellsPerAxis;
