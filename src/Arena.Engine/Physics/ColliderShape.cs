@@ -19,7 +19,7 @@ internal sealed class ColliderShape : TransformedShape
     /// </summary>
     internal const float TriggerLeadSteps = 8f;
 
-    /// <summary>The lead reaches no further than this many times the shape's own size.</summary>
+    /// <summary>The lead reaches no further than this many times the shape's own size: a fast mover keeps some lead, a jump gets a short one.</summary>
     private const float MaxLeadSizes = 4f;
 
     // Extra reach of the bounding box while the shape is being (re-)inserted; zero otherwise.
@@ -50,11 +50,12 @@ internal sealed class ColliderShape : TransformedShape
         var ptr = ((IDynamicTreeProxy)this).NodePtr;
         if (ptr >= 0 && tree.Nodes[ptr].ExpandedBox.Contains(in box)) return;
         _lead = motion * (Owner.IsTrigger ? TriggerLeadSteps : LeadSteps);
-        // A jump (a new bullet placed, a teleport) says nothing of the next moves, and a box
-        // stretched along it would make every later re-insertion and query sweep a wide region.
+        // A jump (a new bullet placed, a teleport) says little of the next moves, and a box
+        // stretched all along it would make every later re-insertion and query sweep a wide region.
         var size = box.Max - box.Min;
         var reach = MaxLeadSizes * MathF.Max(size.X, MathF.Max(size.Y, size.Z));
-        if (_lead.LengthSquared() > reach * reach) _lead = JVector.Zero;
+        var length = _lead.Length();
+        if (length > reach) _lead *= reach / length;
         tree.Update(this);
         _lead = JVector.Zero;
         UpdateWorldBoundingBox(0);
