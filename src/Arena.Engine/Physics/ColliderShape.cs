@@ -13,6 +13,15 @@ internal sealed class ColliderShape : TransformedShape
     /// </summary>
     internal const float LeadSteps = 2f;
 
+    /// <summary>
+    /// The same for triggers, further: the trigger pass finds their overlaps without the tree, so a
+    /// longer box there only widens what queries look at, and a bullet is re-inserted less often.
+    /// </summary>
+    internal const float TriggerLeadSteps = 8f;
+
+    /// <summary>The lead reaches no further than this many times the shape's own size: a fast mover keeps some lead, a jump gets a short one.</summary>
+    private const float MaxLeadSizes = 4f;
+
     // Extra reach of the bounding box while the shape is being (re-)inserted; zero otherwise.
     private JVector _lead;
 
@@ -40,7 +49,13 @@ internal sealed class ColliderShape : TransformedShape
         var box = WorldBoundingBox;
         var ptr = ((IDynamicTreeProxy)this).NodePtr;
         if (ptr >= 0 && tree.Nodes[ptr].ExpandedBox.Contains(in box)) return;
-        _lead = motion * LeadSteps;
+        _lead = motion * (Owner.IsTrigger ? TriggerLeadSteps : LeadSteps);
+        // A jump (a new bullet placed, a teleport) says little of the next moves, and a box
+        // stretched all along it would make every later re-insertion and query sweep a wide region.
+        var size = box.Max - box.Min;
+        var reach = MaxLeadSizes * MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+        var length = _lead.Length();
+        if (length > reach) _lead *= reach / length;
         tree.Update(this);
         _lead = JVector.Zero;
         UpdateWorldBoundingBox(0);

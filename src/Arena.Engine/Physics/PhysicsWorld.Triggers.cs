@@ -1,5 +1,4 @@
 using Jitter2.Collision;
-using Jitter2.DataStructures;
 using Jitter2.LinearMath;
 
 namespace Arena.Engine.Physics;
@@ -31,6 +30,7 @@ public sealed partial class PhysicsWorld
         if (c.TriggerIndex >= 0 || c.Body is null) return;
         c.TriggerIndex = _triggers.Count;
         _triggers.Add(c);
+        if (_triggerEntries.Length < _triggers.Count) Array.Resize(ref _triggerEntries, _triggers.Count * 2);
     }
 
     private void RemoveTrigger(Collider c)
@@ -45,8 +45,8 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Finds every overlapping pair with a trigger in it (from each trigger's bounding box, then an
-    /// exact shape test), and dispatches enter/stay/exit by the difference with the previous step.
+    /// Finds every overlapping pair with a trigger in it (from each trigger's bounding box in a grid
+    /// of every collider's box, then an exact shape test), and dispatches enter/stay/exit by the difference with the previous step.
     /// Pairs keep their colliders, so a collider removed since then still gets its exit.
     /// </summary>
     private void UpdateTriggers()
@@ -56,15 +56,7 @@ public sealed partial class PhysicsWorld
         _pairs.Clear();
         _pairKeys.Clear();
 
-        var tree = _jitter.DynamicTree;
-        for (var i = 0; i < _triggers.Count; i++)
-        {
-            var t = _triggers[i];
-            var ts = t.Shape;
-            if (ts is null) continue;
-            var sink = new TriggerCandidates(this, t, ts);
-            tree.Query(ref sink, in sink.Box);
-        }
+        FindTriggerPairs();
 
         // The order pairs are found in follows the broad-phase tree, whose shape depends on the
         // order and the extent of past moves (and on the tree's own random refits); contacts are
@@ -84,17 +76,47 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Takes the tree's candidates for one trigger as the query finds them (a struct sink, so the
-    /// query calls straight into it): each is tested exactly and an overlap recorded as a pair.
+    /// Every collider with a shape goes into the grid as it stands after the step, then each
+    /// trigger takes the entries overlapping its box. The triggers are visited in their list's
+    /// order; which order does not matter, the pairs are sorted before anything is raised.
     /// </summary>
-    private readonly struct TriggerCandidates(PhysicsWorld owner, Collider trigger, ColliderShape shape) : ISink<IDynamicTreeProxy>
+    private void FindTriggerPairs()
     {
-        public readonly JBoundingBox Box = shape.WorldBoundingBox;
-
-        public void Add(in IDynamicTreeProxy item)
+        if (_triggers.Count == 0) return;
+        var grid = _triggerGrid;
+        grid.Clear();
+        for (var i = 0; i < _triggers.Count; i++)
         {
-            if (item is ColliderShape os) owner.ConsiderPair(trigger, shape, Box, os);
+            var s = _triggers[i].Shape;
+            _triggerEntries[i] = s is null ? -1 : grid.Add(s);
         }
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var colliders = _bodies[i].Colliders;
+            for (var k = 0; k < colliders.Count; k++)
+                if (!colliders[k].IsTrigger && colliders[k].Shape is { } s) grid.Add(s);
+        }
+        grid.Build();
+        for (var i = 0; i < _triggers.Count; i++)
+        {
+            var entry = _triggerEntries[i];
+            if (entry < 0) continue;
+            var t = _triggers[i];
+            var visitor = new TriggerCandidates(this, t, t.Shape!);
+            grid.Overlapping(entry, ref visitor);
+        }
+        grid.Clear();
+    }
+
+    private readonly TriggerGrid _triggerGrid = new();
+    private int[] _triggerEntries = new int[64];
+
+    /// <summary>Takes the grid's candidates for one trigger as they are found: each is tested exactly and an overlap recorded as a pair.</summary>
+    private readonly struct TriggerCandidates(PhysicsWorld owner, Collider trigger, ColliderShape shape) : IGridVisitor
+    {
+        private readonly JBoundingBox _box = shape.WorldBoundingBox;
+
+        public void Visit(ColliderShape other) => owner.ConsiderPair(trigger, shape, _box, other);
     }
 
     private void ConsiderPair(Collider t, ColliderShape ts, in JBoundingBox box, ColliderShape os)

@@ -1,0 +1,188 @@
+using Jitter2.LinearMath;
+
+namespace Arena.Engine.Physics;
+
+/// <summary>
+/// The broad phase of the trigger pass: every collider's world box in a uniform hash grid,
+/// rebuilt each step from flat arrays (a counting sort into buckets, nothing allocated once the
+/// arrays have grown). Most triggers are small fast movers (bullets); a grid costs the same
+/// however far they moved, where a tree pays for every re-insertion and every descent. The cell
+/// follows the triggers' mean size; colliders spanning too many cells (a floor, a huge trigger)
+/// are kept aside and tested against every trigger by their box.
+/// </summary>
+internal sealed class TriggerGrid
+{
+    /// <summary>An entry spanning more than this many cells on an axis is kept out of the grid.</summary>
+    private const int MaxCellsPerAxis = 4;
+
+    private const float MinCell = 0.25f;
+    private const float MaxCell = 16f;
+
+    private ColliderShape[] _shapes = new ColliderShape[64];
+    private JBoundingBox[] _boxes = new JBoundingBox[64];
+    // Cell ranges per entry: min x, y, z, max x, y, z.
+    private int[] _ranges = new int[64 * 6];
+    private bool[] _oversize = new bool[64];
+    private int _count;
+
+    private int[] _oversized = new int[16];
+    private int _oversizedCount;
+
+    private int[] _bucketStart = new int[65];
+    private int[] _items = new int[64];
+    private int _mask;
+    private float _inverseCell = 1f;
+
+    public void Clear()
+    {
+        Array.Clear(_shapes, 0, _count);
+        _count = 0;
+        _oversizedCount = 0;
+    }
+
+    /// <summary>Adds a collider's shape with its current world box; returns its entry.</summary>
+    public int Add(ColliderShape shape)
+    {
+        if (_count == _shapes.Length)
+        {
+            var size = _count * 2;
+            Array.Resize(ref _shapes, size);
+            Array.Resize(ref _boxes, size);
+            Array.Resize(ref _ranges, size * 6);
+            Array.Resize(ref _oversize, size);
+        }
+        _shapes[_count] = shape;
+        _boxes[_count] = shape.WorldBoundingBox;
+        return _count++;
+    }
+
+    /// <summary>Sizes the cells from the triggers' boxes and sorts every entry into its buckets.</summary>
+    public void Build()
+    {
+        _inverseCell = 1f / CellSize();
+        var cells = 0;
+        _oversizedCount = 0;
+        for (var e = 0; e < _count; e++)
+        {
+            ref readonly var box = ref _boxes[e];
+            var r = e * 6;
+            _ranges[r] = Cell(box.Min.X); _ranges[r + 1] = Cell(box.Min.Y); _ranges[r + 2] = Cell(box.Min.Z);
+            _ranges[r + 3] = Cell(box.Max.X); _ranges[r + 4] = Cell(box.Max.Y); _ranges[r + 5] = Cell(box.Max.Z);
+            // In longs, so the width of a box far out (its cells held at the limit) cannot wrap round.
+            var wide = (long)_ranges[r + 3] - _ranges[r] >= MaxCellsPerAxis
+                || (long)_ranges[r + 4] - _ranges[r + 1] >= MaxCellsPerAxis
+                || (long)_ranges[r + 5] - _ranges[r + 2] >= MaxCellsPerAxis;
+            _oversize[e] = wide;
+            if (wide)
+            {
+                if (_oversizedCount == _oversized.Length) Array.Resize(ref _oversized, _oversizedCount * 2);
+                _oversized[_oversizedCount++] = e;
+                continue;
+            }
+            cells += (_ranges[r + 3] - _ranges[r] + 1) * (_ranges[r + 4] - _ranges[r + 1] + 1) * (_ranges[r + 5] - _ranges[r + 2] + 1);
+        }
+
+        var buckets = 64;
+        while (buckets < cells * 2) buckets <<= 1;
+        if (_bucketStart.Length < buckets + 1) _bucketStart = new int[buckets + 1];
+        if (_items.Length < cells) _items = new int[Math.Max(cells, _items.Length * 2)];
+        _mask = buckets - 1;
+        Array.Clear(_bucketStart, 0, buckets + 1);
+
+        // Count per bucket, sum the counts into where each run ends, then fill backwards,
+        // moving each end down to its run's start; the starts then sit one slot up.
+        for (var e = 0; e < _count; e++)
+        {
+            if (_oversize[e]) continue;
+            var r = e * 6;
+            for (var z = _ranges[r + 2]; z <= _ranges[r + 5]; z++)
+            for (var y = _ranges[r + 1]; y <= _ranges[r + 4]; y++)
+            for (var x = _ranges[r]; x <= _ranges[r + 3]; x++)
+                _bucketStart[Bucket(x, y, z) + 1]++;
+        }
+        for (var b = 0; b < buckets; b++) _bucketStart[b + 1] += _bucketStart[b];
+        for (var e = _count - 1; e >= 0; e--)
+        {
+            if (_oversize[e]) continue;
+            var r = e * 6;
+            for (var z = _ranges[r + 2]; z <= _ranges[r + 5]; z++)
+            for (var y = _ranges[r + 1]; y <= _ranges[r + 4]; y++)
+            for (var x = _ranges[r]; x <= _ranges[r + 3]; x++)
+                _items[--_bucketStart[Bucket(x, y, z) + 1]] = e;
+        }
+        for (var b = 0; b < buckets; b++) _bucketStart[b] = _bucketStart[b + 1];
+        _bucketStart[buckets] = cells;
+    }
+
+    /// <summary>
+    /// Hands <paramref name="visitor"/> every other entry whose box overlaps entry
+    /// <paramref name="entry"/>'s, each once: a pair sharing several cells is taken only in the
+    /// cell holding the low corner of the two boxes' overlap.
+    /// </summary>
+    public void Overlapping<TVisitor>(int entry, ref TVisitor visitor) where TVisitor : struct, IGridVisitor
+    {
+        ref readonly var box = ref _boxes[entry];
+        if (_oversize[entry])
+        {
+            for (var o = 0; o < _count; o++)
+                if (o != entry && !JBoundingBox.Disjoint(box, _boxes[o])) visitor.Visit(_shapes[o]);
+            return;
+        }
+        var r = entry * 6;
+        for (var z = _ranges[r + 2]; z <= _ranges[r + 5]; z++)
+        for (var y = _ranges[r + 1]; y <= _ranges[r + 4]; y++)
+        for (var x = _ranges[r]; x <= _ranges[r + 3]; x++)
+        {
+            var b = Bucket(x, y, z);
+            for (var k = _bucketStart[b]; k < _bucketStart[b + 1]; k++)
+            {
+                var o = _items[k];
+                if (o == entry) continue;
+                ref readonly var other = ref _boxes[o];
+                if (JBoundingBox.Disjoint(box, other)) continue;
+                if (Cell(MathF.Max(box.Min.X, other.Min.X)) != x
+                    || Cell(MathF.Max(box.Min.Y, other.Min.Y)) != y
+                    || Cell(MathF.Max(box.Min.Z, other.Min.Z)) != z) continue;
+                visitor.Visit(_shapes[o]);
+            }
+        }
+        for (var i = 0; i < _oversizedCount; i++)
+        {
+            var o = _oversized[i];
+            if (!JBoundingBox.Disjoint(box, _boxes[o])) visitor.Visit(_shapes[o]);
+        }
+    }
+
+    private float CellSize()
+    {
+        float sum = 0;
+        var n = 0;
+        for (var e = 0; e < _count; e++)
+        {
+            if (!_shapes[e].Owner.IsTrigger) continue;
+            ref readonly var box = ref _boxes[e];
+            var size = MathF.Max(box.Max.X - box.Min.X, MathF.Max(box.Max.Y - box.Min.Y, box.Max.Z - box.Min.Z));
+            if (float.IsFinite(size)) { sum += MathF.Min(size, MaxCell); n++; }
+        }
+        // Twice the mean trigger: most of them then touch one to eight cells.
+        return n == 0 ? MaxCell : Math.Clamp(2f * sum / n, MinCell, MaxCell);
+    }
+
+    // Held well inside the int range, so a box far out (or not a number) still spans few cells.
+    private int Cell(float v)
+    {
+        var c = MathF.Floor(v * _inverseCell);
+        if (c >= 1e9f) return 1_000_000_000;
+        if (c <= -1e9f) return -1_000_000_000;
+        return float.IsNaN(c) ? 0 : (int)c;
+    }
+
+    private int Bucket(int x, int y, int z) =>
+        (int)(((uint)x * 73856093u) ^ ((uint)y * 19349663u) ^ ((uint)z * 83492791u)) & _mask;
+}
+
+/// <summary>Takes the grid's overlapping entries as they are found (a struct, so calls go straight in).</summary>
+internal interface IGridVisitor
+{
+    void Visit(ColliderShape other);
+}
