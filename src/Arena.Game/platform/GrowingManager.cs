@@ -23,6 +23,13 @@ public sealed partial class GrowingManager : Singleton<GrowingManager>, IClientE
     private const string OpenIdKey = "weixinOpenId";
     private const string TableName = "client";
 
+    /// <summary>
+    /// Records kept while nothing uploads them (the per-frame upload starts with the launcher's
+    /// flow; a run that starts the game's scripts directly never starts it): past this the oldest
+    /// go, so a long run cannot fill the memory with reports.
+    /// </summary>
+    public const int MaxQueued = 1000;
+
     private static readonly JsonSerializerOptions ArrayOptions = new() { Encoder = JsonHelper.Options.Encoder };
 
     private readonly List<string> __GrowingDataList = new();
@@ -33,6 +40,7 @@ public sealed partial class GrowingManager : Singleton<GrowingManager>, IClientE
     // Set while a record is built or the queue is sent: an error logged meanwhile (a bridge call
     // failing, say) would otherwise build a client-error record inside this one, and so on.
     private bool _busy;
+    private bool _overflowWarned;
 
     public GrowingManager() => _uploadStep = UploadStep;
 
@@ -134,6 +142,12 @@ public sealed partial class GrowingManager : Singleton<GrowingManager>, IClientE
             .Append(time).Append(';')
             .Append(sequence.ToString(CultureInfo.InvariantCulture))
             .Append(content).Append('\n');
+        if (__GrowingDataList.Count >= MaxQueued)
+        {
+            if (!_overflowWarned) Debug.LogWarning($"event records: {MaxQueued} waiting and none uploaded; the oldest are dropped from now on");
+            _overflowWarned = true;
+            __GrowingDataList.RemoveRange(0, __GrowingDataList.Count - MaxQueued + 1);
+        }
         __GrowingDataList.Add(sb.ToString());
     }
 
@@ -225,6 +239,7 @@ public sealed partial class GrowingManager : Singleton<GrowingManager>, IClientE
         finally
         {
             __GrowingDataList.Clear();
+            _overflowWarned = false;
             _busy = false;
         }
     }

@@ -55,6 +55,19 @@ public class GrowingManagerTests
     }
 
     [Fact]
+    public void WithoutUploads_TheQueueKeepsTheNewestRecordsOnly_AndSaysSoOnce()
+    {
+        using var w = new TestWorld();
+        using var p = new PlatformScope();
+        Sdk();
+        for (var i = 1; i <= GrowingManager.MaxQueued + 5; i++) Reporter.AddGrowingData($";999;r{i}");
+        Assert.Equal(GrowingManager.MaxQueued, Reporter.Queue.Count);
+        Assert.EndsWith(";999;r6\n", Reporter.Queue[0]);
+        Assert.EndsWith($";999;r{GrowingManager.MaxQueued + 5}\n", Reporter.Queue[^1]);
+        Assert.Equal(1, w.CountLogged("the oldest are dropped"));
+    }
+
+    [Fact]
     public void Record106_EndsWithTheVersionAndApn_AndNoFurtherField()
     {
         using var w = new TestWorld();

@@ -30,6 +30,20 @@ internal sealed class SampleGame : IDisposable
         Assert.True(World.Scenes.LoadScene("Init"));
         Assert.True(Test.Host.RunUntil(() => APP.GameInit, StartFrames), "the scripts did not start:\n" + Log());
         Boot = World.FindNode("GameLoader")!.GetComponent<GameInit>()!;
+        // The program's launcher starts the per-frame upload of event records; this game starts
+        // at "Init", past the launcher, so it starts them here, into a sender that only counts.
+        GrowingManager.UploadSender = Uploads;
+        GrowingManager.GetInstance().Init();
+    }
+
+    /// <summary>The event uploads the game made (each carries every record waiting at that frame).</summary>
+    public CountingUploads Uploads { get; } = new();
+
+    internal sealed class CountingUploads : ILogUploadSender
+    {
+        public int Count { get; private set; }
+
+        public void Send(string url) => Count++;
     }
 
     public TestWorld Test { get; }
