@@ -80,6 +80,7 @@ public sealed class EmbeddedServers : IDisposable
         // The stores open on the worker too: an unusable data folder is reported where the world fails on it.
         var host = Task.Run(async () =>
         {
+            StartupTrace.Mark("servers starting");
             var records = new EventLogStore(serverData is null ? null : Path.Combine(serverData, EventLogStore.FileName));
             options.Routes.Add(LogServer.Routes(records, logs));
             try
