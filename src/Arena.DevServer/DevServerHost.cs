@@ -87,8 +87,8 @@ public sealed class DevServerHost : IAsyncDisposable
             HttpEndpoints.Map(app);
             LeaderboardRoutes.Map(app, game);
             foreach (var route in options.Routes) route(app);
-            PrepareEndpoints(app);
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
+            PrepareEndpoints(app);
         }
         catch
         {
@@ -103,10 +103,11 @@ public sealed class DevServerHost : IAsyncDisposable
 
     /// <summary>
     /// The endpoints' request handlers are generated when the endpoints are first listed, which
-    /// the first request otherwise does, after the listener is up: listing them once on a worker
-    /// while the listener binds takes most of that stall off the first request (the code the
-    /// generation runs is compiled by then). Nothing is kept; a failure here only means no head start,
-    /// and the first request reports it as it would have.
+    /// the first request otherwise does: listing them once on a worker as soon as the listener is
+    /// up, while that request is still connecting, takes most of that stall off it (the code the
+    /// generation runs is compiled by then). Started before the listener binds, it only slowed the
+    /// binding. Nothing is kept; a failure here only means no head start, and the first request
+    /// reports it as it would have.
     /// </summary>
     private static void PrepareEndpoints(IEndpointRouteBuilder app)
     {
