@@ -35,6 +35,9 @@ public sealed record DesktopOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>Print when each phase of the start is reached, on which thread (see <see cref="Arena.Engine.Hosting.StartupTrace"/>).</summary>
+    public bool StartupTrace { get; init; }
+
     /// <summary>The device the game presents itself as (phone by default).</summary>
     public Arena.Game.RunProfile Profile { get; init; } = Arena.Game.RunProfile.Phone;
 

@@ -14,6 +14,7 @@ public static class DesktopOptionsParser
           --screenshot PATH   save a PNG of the last frame to PATH (needs the window)
           --bot               let a script play the hero (headless: stage 1 from the hall, then quit)
           --stats             show frame time, draw calls, passes and glyphs in the window's corner and log them every 5 s
+          --startup-trace     print when each phase of the start is reached (ms since process start, thread)
           --data-dir PATH     keep every writable file (preferences, logs, caches) under PATH
           --scene NAME        start in scene NAME (default: launcher)
           --font PATH         font file for text (default: ARENA_FONT, then a system CJK font)
@@ -57,6 +58,10 @@ public static class DesktopOptionsParser
                 case "--stats":
                     if (!NoValue(arg, inlineValue, out error)) return false;
                     options = options with { ShowStats = true };
+                    break;
+                case "--startup-trace":
+                    if (!NoValue(arg, inlineValue, out error)) return false;
+                    options = options with { StartupTrace = true };
                     break;
                 case "--frames":
                 {

@@ -45,7 +45,20 @@ public sealed class DesktopRunner
         }
 
         if (options.LuaApiPath is { } apiPath) return WriteLuaApi(apiPath);
+        if (!options.StartupTrace) return RunWorld(options);
+        StartupTrace.Enable(_output);
+        try
+        {
+            return RunWorld(options);
+        }
+        finally
+        {
+            StartupTrace.Disable();
+        }
+    }
 
+    private int RunWorld(DesktopOptions options)
+    {
         EngineFolders folders;
         try
         {
@@ -71,6 +84,7 @@ public sealed class DesktopRunner
         var digests = new Arena.Content.SourceDigests();
         starting?.BuildPackages(Arena.Game.PlatformSettings.Current.SimulatorVersionName, digests);
 
+        StartupTrace.Mark("servers and package check started; checking content");
         try
         {
             if (ContentBuild.EnsurePacked(options.ContentDirectory, folders.StreamingAssets, digests) is { } packed) _output.WriteLine(packed);
@@ -80,6 +94,7 @@ public sealed class DesktopRunner
             return Report(Failure, $"packing the content failed: {e.Message}");
         }
 
+        StartupTrace.Mark("content checked");
         IHostBackend backend = options.Headless
             ? new HeadlessBackend()
             : new RaylibBackend(new RaylibBackendOptions { FontPath = options.FontPath, ShowStats = options.ShowStats, KeepFrames = options.ScreenshotPath is not null });
@@ -97,6 +112,7 @@ public sealed class DesktopRunner
         }
         if (OwnsProcess) world.MakeProcessWorld();
         using var host = new GameHost(world, backend, options.EffectiveFixedDelta);
+        StartupTrace.Mark("world made");
 
         RegisterContent(world);
         if (!world.Scenes.CanLoad(options.Scene))
@@ -114,6 +130,7 @@ public sealed class DesktopRunner
             return Report(Failure, e.Message);
         }
 
+        StartupTrace.Mark("host started; scenes registered");
         // The update server: another origin when asked, else the development servers in this process.
         if (options.ServerAddress is { } address)
         {
@@ -135,8 +152,10 @@ public sealed class DesktopRunner
             _output.WriteLine($"development servers on {servers.Host.BaseUrl}");
         }
 
+        StartupTrace.Mark("servers taken");
         if (!world.Scenes.LoadScene(options.Scene))
             return Report(Failure, $"scene '{options.Scene}' failed to load (see the log above)");
+        StartupTrace.Mark("start scene loaded");
         var bot = options.Bot ? BotStarter.Add(world, once: options.Headless) : null;
 
         int exitCode;

@@ -1,5 +1,6 @@
 using Arena.Content;
 using Arena.DevServer;
+using Arena.Engine.Hosting;
 using Arena.Game;
 
 namespace Arena.Desktop;
@@ -79,11 +80,14 @@ public sealed class EmbeddedServers : IDisposable
         // The stores open on the worker too: an unusable data folder is reported where the world fails on it.
         var host = Task.Run(async () =>
         {
+            StartupTrace.Mark("servers starting");
             var records = new EventLogStore(serverData is null ? null : Path.Combine(serverData, EventLogStore.FileName));
             options.Routes.Add(LogServer.Routes(records, logs));
             try
             {
-                return await DevServerHost.StartAsync(options).ConfigureAwait(false);
+                var started = await DevServerHost.StartAsync(options).ConfigureAwait(false);
+                StartupTrace.Mark("servers listening");
+                return started;
             }
             catch
             {
@@ -112,6 +116,7 @@ public sealed class EmbeddedServers : IDisposable
         {
             using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
             using var reply = await client.GetAsync(host.Url("/query_login_server?config_key="), HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
+            StartupTrace.Mark("warm-up request answered");
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
         {

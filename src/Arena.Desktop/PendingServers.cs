@@ -1,5 +1,6 @@
 using Arena.Content;
 using Arena.DevServer;
+using Arena.Engine.Hosting;
 using Arena.Game;
 
 namespace Arena.Desktop;
@@ -41,6 +42,7 @@ public sealed class PendingServers : IDisposable
         _build = Task.Run(() =>
         {
             var codes = HotPackageBuilder.BuildIfStale(content, packages, installVersion, digests);
+            StartupTrace.Mark("packages checked");
             return codes.Count > 0 ? $"hot-update packages {string.Join(", ", codes)} built into {Path.Combine(packages, installVersion)}" : null;
         });
     }

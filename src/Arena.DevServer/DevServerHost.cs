@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -87,6 +88,7 @@ public sealed class DevServerHost : IAsyncDisposable
             LeaderboardRoutes.Map(app, game);
             foreach (var route in options.Routes) route(app);
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
+            PrepareEndpoints(app);
         }
         catch
         {
@@ -97,6 +99,29 @@ public sealed class DevServerHost : IAsyncDisposable
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var port = new Uri(address).Port;
         return new DevServerHost(app, game, $"http://127.0.0.1:{port}");
+    }
+
+    /// <summary>
+    /// The endpoints' request handlers are generated when the endpoints are first listed, which
+    /// the first request otherwise does: listing them once on a worker as soon as the listener is
+    /// up, while that request is still connecting, takes most of that stall off it (the code the
+    /// generation runs is compiled by then). Started before the listener binds, it only slowed the
+    /// binding. Nothing is kept; a failure here only means no head start, and the first request
+    /// reports it as it would have.
+    /// </summary>
+    private static void PrepareEndpoints(IEndpointRouteBuilder app)
+    {
+        var sources = app.DataSources.ToArray();
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                foreach (var source in sources) _ = source.Endpoints;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+            }
+        });
     }
 
     /// <summary>An absolute URL on this origin for <paramref name="path"/> ("/http/text?value=a").</summary>

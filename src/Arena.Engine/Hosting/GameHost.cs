@@ -12,6 +12,7 @@ public sealed class GameHost : IDisposable
     private bool _focused = true;
     private bool _paused;
     private bool _disposed;
+    private bool _framed;
 
     public GameHost(World world, IHostBackend backend, float? fixedDelta = null)
     {
@@ -57,6 +58,11 @@ public sealed class GameHost : IDisposable
         World.Step(FixedDelta ?? real);
         Backend.Render(World);
         World.EndFrame();
+        if (!_framed)
+        {
+            _framed = true;
+            StartupTrace.Mark("first frame done");
+        }
     }
 
     public void RunFrames(int count)

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Arena.Engine;
+using Arena.Engine.Hosting;
 using Arena.Engine.Input;
 using Arena.Engine.Logging;
 using Arena.Lua;
@@ -104,11 +105,13 @@ public sealed partial class GameInit : LuaClient
             _startLog.Failed(first, now);
             return false;
         }
+        StartupTrace.Mark("myrequire.lua ran");
         if (RunStartScript(state, "main.lua") is { } second)
         {
             _startLog.Failed(second, now);
             return false;
         }
+        StartupTrace.Mark("main.lua ran");
         using (var init = state.GetFunction(InitGameFunction, logMissing: false))
         {
             if (init is null) _startLog.Note("Lua function " + InitGameFunction + " not exists");
@@ -120,6 +123,7 @@ public sealed partial class GameInit : LuaClient
             }
         }
         _startLog.Succeeded();
+        StartupTrace.Mark("init_game done");
 
         var events = EventManager.GetInstance();
         foreach (var name in CallbackNames)

@@ -1,4 +1,5 @@
 using Arena.Engine;
+using Arena.Engine.Hosting;
 using ICSharpCode.SharpZipLib.Zip;
 
 namespace Arena.Game;
@@ -38,12 +39,14 @@ public sealed class LuaFileManager
             Debug.LogError("***********scriptZip == null");
             return false;
         }
+        StartupTrace.Mark("script archive read");
         if (!UnzipLuaFiles(new MemoryStream(_scriptZip!, writable: false), ArchivePasswords.LuaScript))
         {
             // A damaged archive is an error of the install, so the line names the file that was read.
             Debug.LogError("*************LoadLuaScriptZip: UnzipLuaFiles error: " + _scriptZipSource);
             return false;
         }
+        StartupTrace.Mark("script archive unpacked and decrypted");
         return true;
     }
 
