@@ -78,6 +78,8 @@ public sealed partial class FightBullet
         (bulletList, parked.bulletList) = (parked.bulletList, bulletList);
         (initParticleList, parked.initParticleList) = (parked.initParticleList, initParticleList);
         (_relays, parked._relays) = (parked._relays, _relays);
+        // Emptied by the old bullet's dispose; taken over with its grown table.
+        (ColliderTags, parked.ColliderTags) = (parked.ColliderTags, ColliderTags);
         _cloneName = parked._cloneName;
         PoolModel = gameModel;
 

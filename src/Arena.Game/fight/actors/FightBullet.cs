@@ -49,7 +49,7 @@ public sealed partial class FightBullet : IDisposable
     public Vector3 StartPoint;
 
     /// <summary>Tag hash of every collider met, so contacts compare integers.</summary>
-    internal readonly Dictionary<Collider, int> ColliderTags = new();
+    internal Dictionary<Collider, int> ColliderTags = new();
 
     public TimerSpawnHelp mTimer = new();
 
