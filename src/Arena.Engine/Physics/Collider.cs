@@ -23,6 +23,10 @@ public abstract class Collider : Component
     internal bool GeometryDirty;
     internal int TriggerIndex = -1;
 
+    // The shape this collider had when it was last disabled: enabled again with the same geometry
+    // and scale (a hidden node shown again), it goes back in as it was instead of being rebuilt.
+    internal ColliderShape? KeptShape;
+
     public bool IsTrigger
     {
         get => _isTrigger;

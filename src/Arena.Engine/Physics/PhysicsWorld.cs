@@ -131,7 +131,9 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
         var body = c.Body;
         if (body is null) return;
         if (c.Shape is not null && !_disposed) WakeAround(c.Shape);
+        var shape = c.Shape;
         DropShape(c);
+        c.KeptShape = _disposed ? null : shape;
         RemoveTrigger(c);
         body.Colliders.Remove(c);
         c.Body = null;
@@ -254,9 +256,15 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
     {
         var body = c.Body!;
         var scale = c.Node.LossyScale;
-        var inner = c.CreateShape(Collider.Abs(scale));
-        var offset = (c.Center * scale).ToJ();
-        var shape = new ColliderShape(c, inner, offset);
+        var shape = c.KeptShape;
+        c.KeptShape = null;
+        // A kept shape was made from the same settings unless they (or the scale) changed since.
+        if (shape is null || c.GeometryDirty || scale != c.BuiltScale)
+        {
+            var inner = c.CreateShape(Collider.Abs(scale));
+            var offset = (c.Center * scale).ToJ();
+            shape = new ColliderShape(c, inner, offset);
+        }
         c.Shape = shape;
         c.BuiltScale = scale;
         c.GeometryDirty = false;
