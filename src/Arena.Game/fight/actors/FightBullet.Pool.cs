@@ -78,6 +78,11 @@ public sealed partial class FightBullet
         (bulletList, parked.bulletList) = (parked.bulletList, bulletList);
         (initParticleList, parked.initParticleList) = (parked.initParticleList, initParticleList);
         (_relays, parked._relays) = (parked._relays, _relays);
+        // The node's relays and frame step call through these; the old bullet is unsubscribed
+        // and makes its own should it ever subscribe again.
+        _handlers = parked._handlers;
+        parked._handlers = null;
+        _handlers?.Retarget(this);
         // Emptied by the old bullet's dispose; taken over with its grown table.
         (ColliderTags, parked.ColliderTags) = (parked.ColliderTags, ColliderTags);
         _cloneName = parked._cloneName;
@@ -97,9 +102,9 @@ public sealed partial class FightBullet
         foreach (var relay in _relays)
         {
             relay.id = _id;
-            relay.onEnterAction = _onTriggerEnter;
-            relay.onStayAction = _onTriggerStay;
-            relay.onExitAction = _onTriggerExit;
+            relay.onEnterAction = Handlers.Enter;
+            relay.onStayAction = Handlers.Stay;
+            relay.onExitAction = Handlers.Exit;
         }
         _bodyRelay = _relays.Count > 0 ? _relays[0] : null;
         foreach (var part in initParticleList) part.GetComponent<ParticleSystem>()?.Play();
