@@ -97,5 +97,11 @@ public abstract class Collider : Component
 
     protected internal override void OnDisable() => Physics?.RemoveCollider(this);
 
+    protected internal override void OnDestroy()
+    {
+        KeptShape = null;
+        World.GetSystem<PhysicsWorld>()?.ForgetParkedBody(Node);
+    }
+
     internal static float MinSize(float v) => MathF.Max(v, 1e-4f);
 }
