@@ -111,6 +111,15 @@ public sealed partial class FightBullet
         curve = FightManager.HasInstance ? FightManager.GetInstance().GetCurve() : null;
     }
 
-    private static string NameWithId(string cloneName, int id) =>
-        cloneName.Replace("(Clone)", string.Format(CultureInfo.InvariantCulture, "({0})", id), StringComparison.Ordinal);
+    private const string CloneMark = "(Clone)";
+
+    private static string NameWithId(string cloneName, int id)
+    {
+        var at = cloneName.IndexOf(CloneMark, StringComparison.Ordinal);
+        if (at < 0) return cloneName;
+        // The usual single mark: one string, without the id's own text in between.
+        if (cloneName.IndexOf(CloneMark, at + CloneMark.Length, StringComparison.Ordinal) < 0)
+            return string.Create(CultureInfo.InvariantCulture, $"{cloneName.AsSpan(0, at)}({id}){cloneName.AsSpan(at + CloneMark.Length)}");
+        return cloneName.Replace(CloneMark, string.Format(CultureInfo.InvariantCulture, "({0})", id), StringComparison.Ordinal);
+    }
 }
