@@ -98,8 +98,9 @@ public sealed class FightBenchmark : IBenchmark
         var luaMs = (luaAfter - luaBefore) * 1000.0;
         Console.WriteLine($"{Members} members, {Obstacles} obstacles, {manager.BulletDict.Count} bullets live at the end, {(replacedAfter - replacedBefore) / Frames:0.0} replaced per frame");
         Console.WriteLine($"frame: median {median:0.000} ms, mean {mean:0.000} ms, {bytes:0} B/frame");
-        // The bytes come from the bullets the callbacks fire: each is a new object (a script may
-        // still hold the one it deleted), and the kept node it reuses gets its physics bodies anew.
+        // The bytes come from the bullets the callbacks fire: each is a new object with its own
+        // lists and timer list (a script may still hold the one it deleted); the kept node it
+        // reuses keeps its physics body, shapes and handlers.
         Console.WriteLine($"of which in the frame steps: {pump.Bytes / (double)Frames:0} B/frame (the out-of-range callbacks' new bullets among them)");
         Console.WriteLine($"shares: physics with contact dispatch {physicsMs / total:P0}, bullet and member frame steps {stepsMs / total:P0}, Lua callbacks (inside both, with the deletes and creations they make) {luaMs / total:P0}");
         manager.Release();

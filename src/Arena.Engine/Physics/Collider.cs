@@ -23,6 +23,10 @@ public abstract class Collider : Component
     internal bool GeometryDirty;
     internal int TriggerIndex = -1;
 
+    // The shape this collider had when it was last disabled: enabled again with the same geometry
+    // and scale (a hidden node shown again), it goes back in as it was instead of being rebuilt.
+    internal ColliderShape? KeptShape;
+
     public bool IsTrigger
     {
         get => _isTrigger;
@@ -92,6 +96,12 @@ public abstract class Collider : Component
     protected internal override void OnEnable() => World.GetOrAddSystem<PhysicsWorld>().AddCollider(this);
 
     protected internal override void OnDisable() => Physics?.RemoveCollider(this);
+
+    protected internal override void OnDestroy()
+    {
+        KeptShape = null;
+        World.GetSystem<PhysicsWorld>()?.ForgetParkedBody(Node);
+    }
 
     internal static float MinSize(float v) => MathF.Max(v, 1e-4f);
 }

@@ -131,14 +131,58 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
         var body = c.Body;
         if (body is null) return;
         if (c.Shape is not null && !_disposed) WakeAround(c.Shape);
+        var shape = c.Shape;
         DropShape(c);
+        c.KeptShape = _disposed ? null : shape;
         RemoveTrigger(c);
         body.Colliders.Remove(c);
         c.Body = null;
         c.GeometryDirty = false;
         ColliderCount--;
-        if (body.IsEmpty) RemoveBody(body);
+        if (body.IsEmpty) ReleaseEmptyBody(body);
         else if (body.Rigidbody is not null) ApplyRigidbody(body);
+    }
+
+    private void ReleaseEmptyBody(PhysicsBody body)
+    {
+        // A node hidden (not destroyed) keeps its body for when it is shown again.
+        if (!_disposed && body.Node.IsAlive && !body.Node.ActiveInHierarchy) ParkBody(body);
+        else RemoveBody(body);
+    }
+
+    /// <summary>
+    /// Takes an emptied body of a hidden node out of the step (it has no shapes, so nothing meets
+    /// it) but keeps it, and its node's entry, for the node's colliders to come back to.
+    /// </summary>
+    private void ParkBody(PhysicsBody body)
+    {
+        RemoveJointsOf(body);
+        Unlist(body);
+        var j = body.Jitter;
+        j.ClearContactCache();
+        // Out of the step while kept; a rigid body coming back sets its motion again. Velocities
+        // first: a static body refuses them.
+        if (j.MotionType == MotionType.Static) return;
+        j.Velocity = JVector.Zero;
+        j.AngularVelocity = JVector.Zero;
+        j.MotionType = MotionType.Static;
+    }
+
+    /// <summary>A hidden node's collider was destroyed: a body kept for it is let go.</summary>
+    internal void ForgetParkedBody(Node node)
+    {
+        if (_disposed || !_bodyByNode.TryGetValue(node, out var body) || body.ListIndex >= 0 || !body.IsEmpty) return;
+        _bodyByNode.Remove(node);
+        _jitter.Remove(body.Jitter);
+    }
+
+    private void Unlist(PhysicsBody body)
+    {
+        var last = _bodies[^1];
+        _bodies[body.ListIndex] = last;
+        last.ListIndex = body.ListIndex;
+        _bodies.RemoveAt(_bodies.Count - 1);
+        body.ListIndex = -1;
     }
 
     internal void OnTriggerFlagChanged(Collider c)
@@ -198,7 +242,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
         RemoveJointsOf(body);
         body.Rigidbody = null;
         rb.Body = null;
-        if (body.IsEmpty) { RemoveBody(body); return; }
+        if (body.IsEmpty) { ReleaseEmptyBody(body); return; }
         var j = body.Jitter;
         // Velocities first: a static body refuses them.
         j.Velocity = JVector.Zero;
@@ -227,7 +271,19 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
 
     private PhysicsBody GetOrCreateBody(Node node)
     {
-        if (_bodyByNode.TryGetValue(node, out var body)) return body;
+        if (_bodyByNode.TryGetValue(node, out var body))
+        {
+            if (body.ListIndex < 0)
+            {
+                // A kept body comes back where its node is now.
+                body.Jitter.Position = node.Position.ToJ();
+                body.Jitter.Orientation = node.Rotation.ToJ();
+                body.SyncedVersion = node.TransformVersion;
+                body.ListIndex = _bodies.Count;
+                _bodies.Add(body);
+            }
+            return body;
+        }
         var j = _jitter.CreateRigidBody();
         j.MotionType = MotionType.Static;
         j.Position = node.Position.ToJ();
@@ -241,11 +297,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
     private void RemoveBody(PhysicsBody body)
     {
         RemoveJointsOf(body);
-        var last = _bodies[^1];
-        _bodies[body.ListIndex] = last;
-        last.ListIndex = body.ListIndex;
-        _bodies.RemoveAt(_bodies.Count - 1);
-        body.ListIndex = -1;
+        Unlist(body);
         _bodyByNode.Remove(body.Node);
         if (!_disposed) _jitter.Remove(body.Jitter);
     }
@@ -254,9 +306,15 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
     {
         var body = c.Body!;
         var scale = c.Node.LossyScale;
-        var inner = c.CreateShape(Collider.Abs(scale));
-        var offset = (c.Center * scale).ToJ();
-        var shape = new ColliderShape(c, inner, offset);
+        var shape = c.KeptShape;
+        c.KeptShape = null;
+        // A kept shape was made from the same settings unless they (or the scale) changed since.
+        if (shape is null || c.GeometryDirty || scale != c.BuiltScale)
+        {
+            var inner = c.CreateShape(Collider.Abs(scale));
+            var offset = (c.Center * scale).ToJ();
+            shape = new ColliderShape(c, inner, offset);
+        }
         c.Shape = shape;
         c.BuiltScale = scale;
         c.GeometryDirty = false;

@@ -115,4 +115,6 @@ public sealed partial class Rigidbody : Component
     protected internal override void OnEnable() => World.GetOrAddSystem<PhysicsWorld>().AddRigidbody(this);
 
     protected internal override void OnDisable() => Body?.World.RemoveRigidbody(this);
+
+    protected internal override void OnDestroy() => World.GetSystem<PhysicsWorld>()?.ForgetParkedBody(Node);
 }

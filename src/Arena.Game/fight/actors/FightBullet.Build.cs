@@ -136,9 +136,9 @@ public sealed partial class FightBullet
         collider.IsTrigger = true;
         var relay = volume.AddComponent<TriggerEvent>();
         relay.id = id;
-        relay.onEnterAction = _onTriggerEnter;
-        relay.onStayAction = _onTriggerStay;
-        relay.onExitAction = _onTriggerExit;
+        relay.onEnterAction = Handlers.Enter;
+        relay.onStayAction = Handlers.Stay;
+        relay.onExitAction = Handlers.Exit;
         _bodyRelay ??= relay;
         _relays.Add(relay);
         var body = volume.GetComponent<Rigidbody>() ?? volume.AddComponent<Rigidbody>();

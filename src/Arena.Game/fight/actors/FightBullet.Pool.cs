@@ -78,6 +78,13 @@ public sealed partial class FightBullet
         (bulletList, parked.bulletList) = (parked.bulletList, bulletList);
         (initParticleList, parked.initParticleList) = (parked.initParticleList, initParticleList);
         (_relays, parked._relays) = (parked._relays, _relays);
+        // The node's relays and frame step call through these; the old bullet is unsubscribed
+        // and makes its own should it ever subscribe again.
+        _handlers = parked._handlers;
+        parked._handlers = null;
+        _handlers?.Retarget(this);
+        // Emptied by the old bullet's dispose; taken over with its grown table.
+        (ColliderTags, parked.ColliderTags) = (parked.ColliderTags, ColliderTags);
         _cloneName = parked._cloneName;
         PoolModel = gameModel;
 
@@ -95,15 +102,24 @@ public sealed partial class FightBullet
         foreach (var relay in _relays)
         {
             relay.id = _id;
-            relay.onEnterAction = _onTriggerEnter;
-            relay.onStayAction = _onTriggerStay;
-            relay.onExitAction = _onTriggerExit;
+            relay.onEnterAction = Handlers.Enter;
+            relay.onStayAction = Handlers.Stay;
+            relay.onExitAction = Handlers.Exit;
         }
         _bodyRelay = _relays.Count > 0 ? _relays[0] : null;
         foreach (var part in initParticleList) part.GetComponent<ParticleSystem>()?.Play();
         curve = FightManager.HasInstance ? FightManager.GetInstance().GetCurve() : null;
     }
 
-    private static string NameWithId(string cloneName, int id) =>
-        cloneName.Replace("(Clone)", string.Format(CultureInfo.InvariantCulture, "({0})", id), StringComparison.Ordinal);
+    private const string CloneMark = "(Clone)";
+
+    private static string NameWithId(string cloneName, int id)
+    {
+        var at = cloneName.IndexOf(CloneMark, StringComparison.Ordinal);
+        if (at < 0) return cloneName;
+        // The usual single mark: one string, without the id's own text in between.
+        if (cloneName.IndexOf(CloneMark, at + CloneMark.Length, StringComparison.Ordinal) < 0)
+            return string.Create(CultureInfo.InvariantCulture, $"{cloneName.AsSpan(0, at)}({id}){cloneName.AsSpan(at + CloneMark.Length)}");
+        return cloneName.Replace(CloneMark, string.Format(CultureInfo.InvariantCulture, "({0})", id), StringComparison.Ordinal);
+    }
 }

@@ -49,7 +49,7 @@ public sealed partial class FightBullet : IDisposable
     public Vector3 StartPoint;
 
     /// <summary>Tag hash of every collider met, so contacts compare integers.</summary>
-    internal readonly Dictionary<Collider, int> ColliderTags = new();
+    internal Dictionary<Collider, int> ColliderTags = new();
 
     public TimerSpawnHelp mTimer = new();
 
@@ -115,19 +115,11 @@ public sealed partial class FightBullet : IDisposable
     /// <summary>The relay on the first hit volume (forgotten by <see cref="Dispose"/>).</summary>
     private TriggerEvent? _bodyRelay;
 
-    private readonly Action _update;
-    private readonly Action<Collider> _onTriggerEnter;
-    private readonly Action<Collider> _onTriggerStay;
-    private readonly Action<Collider> _onTriggerExit;
+    // Made with the bullet's first node and handed on with it (see FightBullet.Handlers.cs).
+    private BulletHandlers? _handlers;
     private bool _subscribed;
 
-    public FightBullet()
-    {
-        _update = Update;
-        _onTriggerEnter = OnTriggerEnter;
-        _onTriggerStay = OnTriggerStay;
-        _onTriggerExit = OnTriggerExit;
-    }
+    private BulletHandlers Handlers => _handlers ??= new BulletHandlers(this);
 
     /// <summary>The live node, or null.</summary>
     internal Node? Live => bullet is { IsAlive: true } n ? n : null;
@@ -147,14 +139,14 @@ public sealed partial class FightBullet : IDisposable
     private void Subscribe()
     {
         if (_subscribed) return;
-        GameLoop.onUpdate += _update;
+        GameLoop.onUpdate += Handlers.Update;
         _subscribed = true;
     }
 
     private void Unsubscribe()
     {
         if (!_subscribed) return;
-        GameLoop.onUpdate -= _update;
+        GameLoop.onUpdate -= Handlers.Update;
         _subscribed = false;
     }
 

@@ -22,15 +22,33 @@ public sealed partial class ABResources
                 BundlePath.Resolve(name);
                 return;
             }
-            var order = DependenciesHelper.GetSortedDependencies(name);
-            Debug.Log("LoadBundle " + name + " count:" + order.Count);
-            foreach (var entry in order)
+            var plan = GetLoadPlan(assetBundleName, name);
+            Debug.Log(plan.LogLine);
+            foreach (var entry in plan.Order)
                 if (!string.IsNullOrEmpty(entry)) LoadOneBundle(entry, isNoRelease);
         }
         catch (Exception e)
         {
             Debug.LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture, "!!![ERROR]:加载[{0}]Bundle错误:{1}", name, e.Message));
         }
+    }
+
+    /// <summary>A bundle's load order and its log line, worked out once per requested name.</summary>
+    private sealed record LoadPlan(string[] Order, string LogLine);
+
+    // Keyed by the name as requested: a bundle loaded again (one per bullet fired) is found
+    // without lower-casing, copying its order or building its log line anew.
+    private readonly Dictionary<string, LoadPlan> _loadPlans = new(StringComparer.Ordinal);
+
+    private LoadPlan GetLoadPlan(string requested, string name)
+    {
+        if (_loadPlans.TryGetValue(requested, out var plan)) return plan;
+        var order = DependenciesHelper.GetSortedDependencies(name);
+        plan = new LoadPlan(order.ToArray(), "LoadBundle " + name + " count:" + order.Count);
+        // Only an order built from a dependency list the manifest had is final; without one the
+        // next load asks again.
+        if (DependenciesHelper.DependenciesCache.ContainsKey(name)) _loadPlans[requested] = plan;
+        return plan;
     }
 
     /// <summary>Loads one bundle without its dependencies; an already loaded one only gains a reference.</summary>

@@ -17,7 +17,7 @@ public sealed partial class ABResources
             BundlePath.Resolve(name);
             return;
         }
-        var order = DependenciesHelper.GetSortedDependencies(name);
+        var order = GetLoadPlan(assetBundleName, name).Order;
         if (NoReleaseDict.ContainsKey(name) && !forceRelease)
         {
             Debug.Log("UnloadBundle: " + name + " is kept (no release)");

@@ -50,6 +50,8 @@ public sealed partial class ABResources : Singleton<ABResources>, IDisposable
     /// </summary>
     public override void Init()
     {
+        // A new manifest may order bundles differently.
+        _loadPlans.Clear();
         if (!Define.IsAsync) return;
         LoadOneBundle(ManifestBundleName, false);
         AssetBundleManifestObject = GetAsset(ManifestBundleName, ManifestAssetName) as AssetBundleManifest;

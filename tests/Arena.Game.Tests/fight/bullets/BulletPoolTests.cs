@@ -42,7 +42,7 @@ public sealed class BulletPoolTests : IDisposable
     private static readonly HashSet<string> Structural =
     [
         "bullet", "childList", "bulletList", "initParticleList", "_bodyRelay", "_relays",
-        "_update", "_onTriggerEnter", "_onTriggerStay", "_onTriggerExit",
+        "_handlers",
         // Compared by content below, or differing by design between two bullets.
         "mTimer", "ColliderTags", "effectQueue", "id", "RandomValue", "assetBundleName",
     ];
