@@ -103,6 +103,9 @@ public sealed class SampleGameRunTests : IDisposable
         Assert.Contains(log, l => l.Contains("member created 1 hero", StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("member created 101 monster/goblin", StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("member killed 101", StringComparison.Ordinal));
+        // Bolts fire by themselves at monsters out of the sword's reach, and hit them.
+        Assert.Contains(log, l => l.Contains("fight: bolts: shot 1 (line_2)", StringComparison.Ordinal));
+        Assert.Contains(log, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"fight: bolt \d+ hit 1\d\d$"));
         Assert.Contains(log, l => l.Contains("fight: boss close-up on", StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("coin collected", StringComparison.Ordinal));
         Assert.Contains(log, l => l.Contains("result shown: win", StringComparison.Ordinal));
@@ -129,7 +132,10 @@ public sealed class SampleGameRunTests : IDisposable
     {
         var content = Path.Combine(_root, "content");
         Copy(ContentFolder(), content);
-        File.AppendAllText(Path.Combine(content, "lua", "main.lua"), ScriptedStart);
+        // Without its bolts: a hero that stands still would otherwise shoot the first monsters down
+        // before they reach it.
+        File.AppendAllText(Path.Combine(content, "lua", "main.lua"), ScriptedStart
+            + "\nrequire(\"game.fight.weapons\").can_fire = function() return false end\n");
         var stages = Path.Combine(content, "config", "stages", "stages.json");
         var table = File.ReadAllText(stages);
         Assert.Contains("\"hp\": 20,", table, StringComparison.Ordinal);
@@ -183,6 +189,10 @@ public sealed class SampleGameRunTests : IDisposable
             var log = File.ReadAllLines(Path.Combine(data, "logs", "engine.log"));
             NoErrors(log);
             Assert.Contains(log, l => l.Contains("member killed", StringComparison.Ordinal));
+            // Bolts fly by themselves in each of their motion modes and hit.
+            foreach (var mode in new[] { "line_2", "parabolic", "homing" })
+                Assert.Contains(log, l => l.Contains($"fight: bolts: shot", StringComparison.Ordinal) && l.EndsWith($"({mode})", StringComparison.Ordinal));
+            Assert.Contains(log, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"fight: bolt \d+ hit 1\d\d$"));
             return lines[^1];
         }
 

@@ -1,5 +1,6 @@
 -- A player for unattended runs: starts the chosen stage from the hall, keeps out of the monsters'
--- reach while the sword recovers, closes in on the nearest one when it can swing, and goes back
+-- reach while the sword recovers, closes in on the nearest one when it can swing, lets the bolts
+-- fire by themselves (it leaves the skill to players: see the note in fight.cast_skill), and goes back
 -- to the hall from the result panel, choosing the next stage each time.
 local fight = require("game.fight.fight")
 local weapons = require("game.fight.weapons")

@@ -206,10 +206,24 @@ function fight.weapon_contact(self_id, other_id)
 end
 
 function fight.bullet_contact(bullet_id, member_id)
-  if not fight.running or not weapons.is_bolt(bullet_id) then return end
+  if not fight.running then return end
+  if weapons.is_skill(bullet_id) then
+    if member_id == HERO or not weapons.skill_hits(bullet_id, member_id) then return end
+    local brain = monsters.get(member_id)
+    if brain == nil then return end
+    log("skill " .. bullet_id .. " hit " .. member_id)
+    brain.hp = brain.hp - 2
+    brain.member:DoFlash(0.15, 3)
+    local p = brain.member:GetPosition()
+    effect("effect/hit_spark", p.x, 1.2, p.z)
+    if brain.hp <= 0 then kill(member_id, brain) end
+    return
+  end
+  if not weapons.is_bolt(bullet_id) then return end
   weapons.bolt_done(bullet_id)
   local brain = monsters.get(member_id)
   if brain == nil then return end
+  log("bolt " .. bullet_id .. " hit " .. member_id)
   brain.hp = brain.hp - 1
   brain.member:DoFlash(0.1, 2)
   if brain.hp <= 0 then kill(member_id, brain) end
@@ -217,6 +231,29 @@ end
 
 function fight.bolt_gone(bullet_id)
   weapons.bolt_done(bullet_id)
+end
+
+-- The skill (Q): chain lightning through the nearest monsters within SKILL_RANGE, when its
+-- cooldown is over. Answers whether it was cast. (A fight where it is cast does not yet repeat
+-- to the frame from run to run, so the bot, whose runs must repeat, does not cast it.)
+local SKILL_RANGE = 9
+function fight.cast_skill()
+  if not fight.running or state.over or weapons.skill_wait > 0 then return false end
+  local p = hero:GetPosition()
+  local near = {}
+  for id, brain in pairs(monsters.live) do
+    local q = brain.member:GetPosition()
+    local d = math.sqrt((q.x - p.x) ^ 2 + (q.z - p.z) ^ 2)
+    if d <= SKILL_RANGE then near[#near + 1] = { id = id, d = d } end
+  end
+  table.sort(near, function(a, b) if a.d ~= b.d then return a.d < b.d end return a.id < b.id end)
+  local ids = {}
+  for i, n in ipairs(near) do ids[i] = n.id end
+  local id, count = weapons.cast(HERO, ids)
+  if id == nil then return false end
+  audio.sound("explosion")
+  log(string.format("skill cast: chain lightning through %d monsters", count))
+  return true
 end
 
 local function steer(dt)
@@ -360,6 +397,16 @@ function fight.update(dt)
   if state.over then return end
   state.hit_cooldown = state.hit_cooldown - dt
   weapons.update(hero, dt, HERO, state.reach + 1.2, sword_hit)
+  do
+    local p = hero:GetPosition()
+    local target, distance = monsters.nearest(p.x, p.z)
+    if target ~= nil and distance > state.reach + 0.5 then
+      local _, mode = weapons.auto_fire(HERO, target, monsters.get(target).member)
+      if mode ~= nil and weapons.shots <= 3 then log("bolts: shot " .. weapons.shots .. " (" .. mode .. ")") end
+    end
+  end
+  if Input.GetKeyDown("Q") then fight.cast_skill() end
+  hud.skill(weapons.skill_wait, weapons.SKILL_COOLDOWN)
   steer(dt)
   monsters.update(fm, HERO, hero, dt)
   if state.hp <= 0 then finish(false) return end

@@ -45,6 +45,17 @@ function hud.wave(index, count, boss)
   if label ~= nil then label.Text = boss and ("首领 · 第 " .. index .. "/" .. count .. " 波") or ("第 " .. index .. "/" .. count .. " 波") end
 end
 
+-- The skill's cooldown: the bar fills as it recovers; the label says when Q is ready.
+function hud.skill(wait, cooldown)
+  local bar = child("skill")
+  if bar ~= nil then bar.Max = cooldown; bar.Value = cooldown - wait end
+  local label = child("skill_text")
+  if label ~= nil then
+    local text = wait > 0 and string.format("闪电链 %.0f 秒", math.ceil(wait)) or "闪电链 · Q"
+    if label.Text ~= text then label.Text = text end
+  end
+end
+
 function hud.banner(text, seconds)
   local label = child("banner")
   if label ~= nil then label.Text = text end
