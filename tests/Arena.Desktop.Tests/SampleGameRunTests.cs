@@ -188,7 +188,10 @@ public sealed class SampleGameRunTests : IDisposable
             var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
             var log = File.ReadAllLines(Path.Combine(data, "logs", "engine.log"));
             NoErrors(log);
+            Assert.Contains(log, l => l.Contains("member created 1 hero", StringComparison.Ordinal));
             Assert.Contains(log, l => l.Contains("member killed", StringComparison.Ordinal));
+            Assert.Contains(log, l => l.Contains("fight: boss close-up on", StringComparison.Ordinal));
+            Assert.Contains(log, l => l.Contains("coin collected", StringComparison.Ordinal));
             // Bolts fly by themselves in each of their motion modes and hit.
             foreach (var mode in new[] { "line_2", "parabolic", "homing" })
                 Assert.Contains(log, l => l.Contains($"fight: bolts: shot", StringComparison.Ordinal) && l.EndsWith($"({mode})", StringComparison.Ordinal));
