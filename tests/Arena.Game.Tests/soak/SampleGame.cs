@@ -31,19 +31,14 @@ internal sealed class SampleGame : IDisposable
         Assert.True(Test.Host.RunUntil(() => APP.GameInit, StartFrames), "the scripts did not start:\n" + Log());
         Boot = World.FindNode("GameLoader")!.GetComponent<GameInit>()!;
         // The program's launcher starts the per-frame upload of event records; this game starts
-        // at "Init", past the launcher, so it starts them here, into a sender that only counts.
-        GrowingManager.UploadSender = Uploads;
+        // at "Init", past the launcher, so it starts them here, into a sender that drops them.
+        GrowingManager.UploadSender = new DroppingUploads();
         GrowingManager.GetInstance().Init();
     }
 
-    /// <summary>The event uploads the game made (each carries every record waiting at that frame).</summary>
-    public CountingUploads Uploads { get; } = new();
-
-    internal sealed class CountingUploads : ILogUploadSender
+    private sealed class DroppingUploads : ILogUploadSender
     {
-        public int Count { get; private set; }
-
-        public void Send(string url) => Count++;
+        public void Send(string url) { }
     }
 
     public TestWorld Test { get; }
