@@ -35,8 +35,9 @@ public sealed partial class FightEffect : IDisposable
     /// <summary>The bundle this effect loaded and has not yet released; null when it holds none.</summary>
     private string? _heldBundle;
 
-    // Shared scratch for the trail walk of Play: effects play on the main thread only.
-    private static readonly List<TrailRenderer> TrailScratch = new();
+    // Scratch for the trail walk of Play: one per thread, as each world plays its effects on its
+    // own main thread (several run side by side in the tests).
+    [ThreadStatic] private static List<TrailRenderer>? t_trailScratch;
 
     /// <summary>The instance node while it exists.</summary>
     private Node? Live => _instance is { IsAlive: true } n ? n : null;
@@ -51,10 +52,11 @@ public sealed partial class FightEffect : IDisposable
         var node = Live;
         if (node is null) return;
         if (!FightManager.GetInstance().isAllowPlayEffect(assetBundleName)) return;
-        TrailScratch.Clear();
-        node.GetComponentsInChildren(TrailScratch, includeInactive: true);
-        for (var i = 0; i < TrailScratch.Count; i++) TrailScratch[i].Clear();
-        TrailScratch.Clear();
+        var trails = t_trailScratch ??= new List<TrailRenderer>();
+        trails.Clear();
+        node.GetComponentsInChildren(trails, includeInactive: true);
+        for (var i = 0; i < trails.Count; i++) trails[i].Clear();
+        trails.Clear();
         if (particle is { IsAlive: true } ps && !ps.IsPlaying) ps.Play();
     }
 

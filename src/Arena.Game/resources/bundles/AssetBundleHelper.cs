@@ -4,10 +4,14 @@ namespace Arena.Game;
 
 /// <summary>
 /// Memo tables of bundle-name forms, so the name building done per object allocates once per
-/// distinct name. Filled on first use, never emptied. Main thread.
+/// distinct name. Filled on first use, never emptied. The forms are the same for every world, so
+/// the tables are shared by the process; worlds on other threads (tests side by side) use them too,
+/// hence the lock.
 /// </summary>
 public static class AssetBundleHelper
 {
+    private static readonly Lock Gate = new();
+
     public static readonly Dictionary<int, string> IntToStringDict = new();
     public static readonly Dictionary<string, string> StringToABDict = new(StringComparer.Ordinal);
 
@@ -19,27 +23,36 @@ public static class AssetBundleHelper
 
     public static string IntToString(int value)
     {
-        if (IntToStringDict.TryGetValue(value, out var s)) return s;
-        s = value.ToString(CultureInfo.InvariantCulture);
-        IntToStringDict[value] = s;
-        return s;
+        lock (Gate)
+        {
+            if (IntToStringDict.TryGetValue(value, out var s)) return s;
+            s = value.ToString(CultureInfo.InvariantCulture);
+            IntToStringDict[value] = s;
+            return s;
+        }
     }
 
     public static string StringToAB(string value)
     {
-        if (StringToABDict.TryGetValue(value, out var s)) return s;
-        s = value + ".ab";
-        StringToABDict[value] = s;
-        return s;
+        lock (Gate)
+        {
+            if (StringToABDict.TryGetValue(value, out var s)) return s;
+            s = value + ".ab";
+            StringToABDict[value] = s;
+            return s;
+        }
     }
 
     public static string IntToAB(int value) => StringToAB(IntToString(value));
 
     public static string BundleNameToLower(string value)
     {
-        if (BundleNameToLowerDict.TryGetValue(value, out var s)) return s;
-        s = value.ToLowerInvariant();
-        BundleNameToLowerDict[value] = s;
-        return s;
+        lock (Gate)
+        {
+            if (BundleNameToLowerDict.TryGetValue(value, out var s)) return s;
+            s = value.ToLowerInvariant();
+            BundleNameToLowerDict[value] = s;
+            return s;
+        }
     }
 }
