@@ -1,7 +1,7 @@
 -- A player for unattended runs: starts the chosen stage from the hall, keeps out of the monsters'
 -- reach while the sword recovers, closes in on the nearest one when it can swing, lets the bolts
--- fire by themselves (it leaves the skill to players: see the note in fight.cast_skill), and goes back
--- to the hall from the result panel, choosing the next stage each time.
+-- fire by themselves, casts the chain lightning once it is ready and a monster is near, and goes
+-- back to the hall from the result panel, choosing the next stage each time.
 local fight = require("game.fight.fight")
 local weapons = require("game.fight.weapons")
 local hall = require("game.hall")
@@ -9,13 +9,19 @@ local hall = require("game.hall")
 local bot = { enabled = false, fights = 0 }
 
 local TOO_CLOSE = 1.4
+-- The skill waits for a monster this near, so the chain reaches the others behind it too.
+local SKILL_NEAR = 6
 
 -- Walk direction for the hero: away from a monster that is too close while the sword is busy,
--- toward the nearest one otherwise; the player's own keys are left alone.
+-- toward the nearest one otherwise; the player's own keys are left alone. The skill goes first:
+-- it may fell the nearest monster, so the nearest is looked up again after a cast.
 local function steer(hero, monsters, x, z)
   if x ~= 0 or z ~= 0 then return x, z end
   local p = hero:GetPosition()
   local id, distance = monsters.nearest(p.x, p.z)
+  if id ~= nil and distance < SKILL_NEAR and weapons.skill_wait <= 0 and fight.cast_skill() then
+    id, distance = monsters.nearest(p.x, p.z)
+  end
   if id == nil then return 0, 0 end
   local t = monsters.get(id).member:GetPosition()
   local dx, dz = t.x - p.x, t.z - p.z

@@ -58,6 +58,20 @@ public sealed partial class World
         }
     }
 
+    /// <summary>
+    /// Starts the fixed-step clock afresh at this frame: the part of a step that earlier frames
+    /// built up is dropped (fixed time moves up to the frame's time), so the next fixed step
+    /// comes a whole step of scaled time from now. What must play the same whatever ran before
+    /// it, such as a fight after a wait of varying length, starts its clock here: otherwise its
+    /// physics steps fall on other frames of it, and contacts arrive a frame earlier or later.
+    /// </summary>
+    /// <remarks>Main thread, outside fixed steps.</remarks>
+    public void RestartFixedSteps()
+    {
+        Time.FixedTime += _fixedAccumulator;
+        _fixedAccumulator = 0;
+    }
+
     private void RunFixedSteps()
     {
         _fixedAccumulator += Time.FrameDeltaTime;

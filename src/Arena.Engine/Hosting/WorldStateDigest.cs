@@ -23,6 +23,24 @@ public static class WorldStateDigest
         Mix(ref h, world.Time.FrameCount);
         Mix(ref h, BitConverter.DoubleToInt64Bits(world.Time.TimeSinceStart));
         Mix(ref h, BitConverter.DoubleToInt64Bits(world.Time.FixedTime));
+        MixState(ref h, world);
+        return h;
+    }
+
+    /// <summary>
+    /// The digest of the state alone, without the clock: for runs that reach the same state at
+    /// different frames, such as a fight started after a wait of varying length.
+    /// </summary>
+    public static ulong OfState(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var h = OffsetBasis;
+        MixState(ref h, world);
+        return h;
+    }
+
+    private static void MixState(ref ulong h, World world)
+    {
         Mix(ref h, world.GetSystem<TweenSystem>()?.ActiveCount ?? 0);
         foreach (var scene in world.Scenes.LoadedScenes)
         {
@@ -30,7 +48,6 @@ public static class WorldStateDigest
             Mix(ref h, scene.RootCount);
             foreach (var root in scene.RootList) MixNode(ref h, root);
         }
-        return h;
     }
 
     private static void MixNode(ref ulong h, Node node)

@@ -68,4 +68,21 @@ public class WorldStateDigestTests
 
         Assert.NotEqual(before, WorldStateDigest.Of(host.World));
     }
+
+    [Fact]
+    public void TheStateDigest_LeavesOutTheClock_ButFollowsTheState()
+    {
+        using var host = GameHost.CreateHeadless();
+        var node = new Node("Body");
+        host.RunFrames(1);
+        var state = WorldStateDigest.OfState(host.World);
+        var whole = WorldStateDigest.Of(host.World);
+
+        host.RunFrames(5);
+        Assert.Equal(state, WorldStateDigest.OfState(host.World));
+        Assert.NotEqual(whole, WorldStateDigest.Of(host.World));
+
+        node.Position += new Vector3(0, 1e-4f, 0);
+        Assert.NotEqual(state, WorldStateDigest.OfState(host.World));
+    }
 }

@@ -234,8 +234,7 @@ function fight.bolt_gone(bullet_id)
 end
 
 -- The skill (Q): chain lightning through the nearest monsters within SKILL_RANGE, when its
--- cooldown is over. Answers whether it was cast. (A fight where it is cast does not yet repeat
--- to the frame from run to run, so the bot, whose runs must repeat, does not cast it.)
+-- cooldown is over. Answers whether it was cast.
 local SKILL_RANGE = 9
 function fight.cast_skill()
   if not fight.running or state.over or weapons.skill_wait > 0 then return false end

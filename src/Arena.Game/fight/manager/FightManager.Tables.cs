@@ -49,9 +49,22 @@ public sealed partial class FightManager
     /// <summary>Stores <paramref name="value"/> under <paramref name="id"/>; a replaced object is kept aside for <see cref="Release"/>.</summary>
     internal void Store<T>(Dictionary<int, T> table, string kind, int id, T value) where T : class, IDisposable
     {
+        StartFightClockWhenEmpty();
         if (table.TryGetValue(id, out var earlier) && !ReferenceEquals(earlier, value))
             _displaced.Add(new DisplacedObject(kind, id, earlier));
         table[id] = value;
+    }
+
+    /// <summary>
+    /// A fight begins with the first member, bullet, obstacle or scene segment placed into an empty
+    /// manager: the world's physics steps restart there. The frames before a fight (the launcher's
+    /// downloads, a hall waiting for the server) vary in number from run to run, and so would the
+    /// frames of the fight on which its physics steps, and with them its contacts, fall.
+    /// </summary>
+    private void StartFightClockWhenEmpty()
+    {
+        if (MemberDict.Count > 0 || BulletDict.Count > 0 || ObstacleDict.Count > 0 || SceneDict.Count > 0 || _displaced.Count > 0) return;
+        World.Current?.RestartFixedSteps();
     }
 
     /// <summary>The next coin id (the first is 1).</summary>
@@ -64,6 +77,7 @@ public sealed partial class FightManager
     /// </summary>
     internal void AddScene(string key, Node node)
     {
+        StartFightClockWhenEmpty();
         if (SceneDict.TryGetValue(key, out var earlier) && !ReferenceEquals(earlier, node)) _displacedScenes.Add(earlier);
         SceneDict[key] = node;
         _sceneBundleHolds[key] = _sceneBundleHolds.GetValueOrDefault(key) + 1;
