@@ -106,9 +106,10 @@ public sealed unsafe class BindingBenchmark : IBenchmark
             RawCall(targetRef);
             RawCall(otherRef);
         }
-        var (oursSecondsB, rawSecondsB) = Measure.Compare(OursCall, RawTarget, CSharpCalls);
+        // More rounds than the default: the best of many short rounds is steadier on a shared machine.
+        var (oursSecondsB, rawSecondsB) = Measure.Compare(OursCall, RawTarget, CSharpCalls, rounds: 15);
         var (oursB, rawB) = (1 / oursSecondsB, 1 / rawSecondsB);
-        var (oursSecondsB2, rawSecondsB2) = Measure.Compare(OursAlternating, RawAlternating, CSharpCalls / 2);
+        var (oursSecondsB2, rawSecondsB2) = Measure.Compare(OursAlternating, RawAlternating, CSharpCalls / 2, rounds: 15);
         var (oursB2, rawB2) = (2 / oursSecondsB2, 2 / rawSecondsB2);
         var oursAllocB = Measure.BytesPerIteration(OursCall, CSharpCalls / 10);
         var oursAllocB2 = Measure.BytesPerIteration(OursAlternating, CSharpCalls / 10) / 2;
