@@ -11,7 +11,8 @@ namespace Arena.Bench;
 /// <summary>
 /// The Lua binding against hand-written KeraLua code doing the same work, in one run:
 /// (a) Lua calling an exported instance method with two numbers, generated wrapper vs a raw C function;
-/// (b) C# raising a script callback with (int, int) through EventManager vs a held registry reference, push, pcall.
+/// (b) C# raising a script callback with (int, int) through EventManager vs a held registry reference, push, pcall;
+/// (b') the same with two callback names raised in turn.
 /// </summary>
 public sealed unsafe class BindingBenchmark : IBenchmark
 {
@@ -68,26 +69,51 @@ public sealed unsafe class BindingBenchmark : IBenchmark
         var rawAllocA = BytesPerLoopCall(rawLoopRun);
 
         // (b) ours: the game's callback registry raising a registered script function.
-        state.DoString("__n = 0 function __bench_target(a, b) __n = __n + a + b end", "=bench");
+        state.DoString("__n = 0 function __bench_target(a, b) __n = __n + a + b end "
+            + "function __bench_other(a, b) __n = __n + a - b end", "=bench");
         using var fn = state.GetFunction("__bench_target")!;
+        using var other = state.GetFunction("__bench_other")!;
         var events = Arena.Game.EventManager.GetInstance();
         events.AddLuaFunc("__bench_target", fn);
-        var oursB = 1 / Measure.BestSecondsPerIteration(() => events.CallLuaFunc("__bench_target", 1, 2), CSharpCalls, rounds: 5, warmup: 1);
-        var oursAllocB = Measure.BytesPerIteration(() => events.CallLuaFunc("__bench_target", 1, 2), CSharpCalls / 10);
+        events.AddLuaFunc("__bench_other", other);
+        void OursCall() => events.CallLuaFunc("__bench_target", 1, 2);
+        // (b') two names in turn, as contact dispatch interleaves them: no raise repeats the last name.
+        void OursAlternating()
+        {
+            events.CallLuaFunc("__bench_target", 1, 2);
+            events.CallLuaFunc("__bench_other", 1, 2);
+        }
 
-        // (b) raw: the function held by a registry reference (as a host keeps its callbacks), push, pcall.
-        raw.DoString("__n = 0 function __bench_target(a, b) __n = __n + a + b end");
+        // (b) raw: the function held by a registry reference (as a host keeps its callbacks), push,
+        // pcall. It runs without a message handler, which ours pushes on every call for the
+        // traceback in its error log: the raw side is the cheaper one, so the ratio is conservative.
+        raw.DoString("__n = 0 function __bench_target(a, b) __n = __n + a + b end "
+            + "function __bench_other(a, b) __n = __n + a - b end");
         raw.GetGlobal("__bench_target");
         var targetRef = raw.Ref(LuaRegistry.Index);
-        void RawCall()
+        raw.GetGlobal("__bench_other");
+        var otherRef = raw.Ref(LuaRegistry.Index);
+        void RawCall(int reference)
         {
-            raw.RawGetInteger(LuaRegistry.Index, targetRef);
+            raw.RawGetInteger(LuaRegistry.Index, reference);
             raw.PushInteger(1);
             raw.PushInteger(2);
             if (raw.PCall(2, 0, 0) != LuaStatus.OK) throw new InvalidOperationException(raw.ToString(-1));
         }
-        var rawB = 1 / Measure.BestSecondsPerIteration(RawCall, CSharpCalls, rounds: 5, warmup: 1);
-        var rawAllocB = Measure.BytesPerIteration(RawCall, CSharpCalls / 10);
+        void RawTarget() => RawCall(targetRef);
+        void RawAlternating()
+        {
+            RawCall(targetRef);
+            RawCall(otherRef);
+        }
+        // More rounds than the default: the best of many short rounds is steadier on a shared machine.
+        var (oursSecondsB, rawSecondsB) = Measure.Compare(OursCall, RawTarget, CSharpCalls, rounds: 15);
+        var (oursB, rawB) = (1 / oursSecondsB, 1 / rawSecondsB);
+        var (oursSecondsB2, rawSecondsB2) = Measure.Compare(OursAlternating, RawAlternating, CSharpCalls / 2, rounds: 15);
+        var (oursB2, rawB2) = (2 / oursSecondsB2, 2 / rawSecondsB2);
+        var oursAllocB = Measure.BytesPerIteration(OursCall, CSharpCalls / 10);
+        var oursAllocB2 = Measure.BytesPerIteration(OursAlternating, CSharpCalls / 10) / 2;
+        var rawAllocB = Measure.BytesPerIteration(RawTarget, CSharpCalls / 10);
 
         // The raw loop ran once for each run of either of ours.
         var oursSum = target.Sum + methodsTarget.Sum;
@@ -121,7 +147,8 @@ public sealed unsafe class BindingBenchmark : IBenchmark
         Console.WriteLine($"(c) property read o.Sum, getter           : {reads / 1e6,8:0.00} M reads/s, {readAlloc:0.###} B/read; write o.Sum = i: {writes / 1e6:0.00} M writes/s");
         Console.WriteLine($"(d) first push of an object + one call    : {firstPushes / 1e6,8:0.00} M/s");
         Console.WriteLine($"(b) EventManager.CallLuaFunc(int, int) : {oursB / 1e6,8:0.00} M calls/s, {oursAllocB:0.###} B/call");
-        Console.WriteLine($"(b) C# -> Lua (int, int), raw KeraLua   : {rawB / 1e6,8:0.00} M calls/s, {rawAllocB:0.###} B/call");
+        Console.WriteLine($"(b) C# -> Lua (int, int), raw KeraLua   : {rawB / 1e6,8:0.00} M calls/s, {rawAllocB:0.###} B/call (registry reference, no message handler)");
+        Console.WriteLine($"(b') two names in turn, CallLuaFunc     : {oursB2 / 1e6,8:0.00} M calls/s, {oursAllocB2:0.###} B/call (raw {rawB2 / 1e6:0.00}: {oursB2 / rawB2:0.###})");
         Console.WriteLine($"ratios ours/raw: (a) {ratioA:0.###}  (b) {ratioB:0.###}");
         return Math.Min(ratioA, ratioB);
     }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Arena.Engine;
 using Arena.Lua;
 
@@ -17,15 +18,21 @@ public sealed class EventManager : Singleton<EventManager>
 {
     private const string MissingName = "CallLuaFunction错误:没有找到 ";
 
-    // Handles live as long as the Lua state; an entry may hold null when the script lacks the function.
-    private Dictionary<string, LuaFunction?>? _luaFuncDict = new(StringComparer.Ordinal);
+    // Handles live as long as the Lua state; a slot may hold null when the script lacks the function.
+    // Replacing a name's handle writes into its slot, so the caches below never hold a stale handle.
+    private Dictionary<string, Slot>? _luaFuncDict = new(StringComparer.Ordinal);
+
+    private sealed class Slot(LuaFunction? function)
+    {
+        public LuaFunction? Function = function;
+    }
 
     /// <summary>Stores <paramref name="luaFunc"/> under <paramref name="funcName"/>, replacing any earlier entry.</summary>
     public void AddLuaFunc(string funcName, LuaFunction? luaFunc)
     {
-        _luaFuncDict ??= new Dictionary<string, LuaFunction?>(StringComparer.Ordinal);
-        _luaFuncDict[funcName] = luaFunc;
-        _byReference.Clear();
+        _luaFuncDict ??= new Dictionary<string, Slot>(StringComparer.Ordinal);
+        if (_luaFuncDict.TryGetValue(funcName, out var slot)) slot.Function = luaFunc;
+        else _luaFuncDict[funcName] = new Slot(luaFunc);
     }
 
     /// <summary>Whether a name has an entry (possibly empty).</summary>
@@ -37,8 +44,7 @@ public sealed class EventManager : Singleton<EventManager>
     /// </summary>
     public LuaFunction? GetFunction(string funcName)
     {
-        _luaFuncDict ??= new Dictionary<string, LuaFunction?>(StringComparer.Ordinal);
-        if (_luaFuncDict.TryGetValue(funcName, out var known)) return known;
+        if (Find(funcName) is { } known) return known.Function;
         var state = LuaClient.Instance?.State;
         if (state is null || state.IsDisposed)
         {
@@ -46,23 +52,64 @@ public sealed class EventManager : Singleton<EventManager>
             return null;
         }
         var fn = state.GetFunction(funcName, logMissing: true);
-        _luaFuncDict[funcName] = fn;
-        _byReference.Clear();
+        AddLuaFunc(funcName, fn);
         return fn;
     }
 
     // The raisers pass the same constant name strings every time (contact dispatch raises
-    // thousands a frame): found once by text, a name is then found by its reference, which skips
-    // hashing its characters. Bounded, in case a caller builds names as it goes.
-    private readonly Dictionary<string, LuaFunction?> _byReference = new(ReferenceEqualityComparer.Instance);
-    private const int ByReferenceLimit = 256;
+    // thousands a frame), and raises of one name come in runs (one contact pass, one message
+    // burst). So the last name raised is checked by reference first; names seen before are found
+    // by reference in a small open-addressed table, which skips hashing their characters (and the
+    // comparer calls of a dictionary); only a string not seen before is found by its text. The
+    // table is bounded, in case a caller builds names as it goes: past the bound, such names are
+    // found by text every time.
+    private object _lastName = NoName;
+    private Slot _lastSlot = NoSlot;
+    private readonly (string? Name, Slot? Slot)[] _byReference = new (string?, Slot?)[ByReferenceSlots];
+    private int _byReferenceCount;
+    private const int ByReferenceSlots = 512, ByReferenceLimit = ByReferenceSlots / 2;
+    private static readonly object NoName = new();
+    private static readonly Slot NoSlot = new(null);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Slot? Find(string funcName) =>
+        ReferenceEquals(funcName, _lastName) ? _lastSlot : FindByReference(funcName);
+
+    private Slot? FindByReference(string funcName)
+    {
+        ArgumentNullException.ThrowIfNull(funcName);
+        var table = _byReference;
+        var mask = table.Length - 1;
+        var i = RuntimeHelpers.GetHashCode(funcName) & mask;
+        while (true)
+        {
+            ref var entry = ref table[i];
+            if (ReferenceEquals(entry.Name, funcName)) return Remember(funcName, entry.Slot!);
+            if (entry.Name is null) break;
+            i = (i + 1) & mask;
+        }
+        if (_luaFuncDict is null || !_luaFuncDict.TryGetValue(funcName, out var slot)) return null;
+        if (_byReferenceCount < ByReferenceLimit)
+        {
+            table[i] = (funcName, slot);
+            _byReferenceCount++;
+        }
+        return Remember(funcName, slot);
+    }
+
+    private Slot Remember(string funcName, Slot slot)
+    {
+        _lastName = funcName;
+        _lastSlot = slot;
+        return slot;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool TryGet(string funcName, out LuaFunction? fn)
     {
-        if (_byReference.TryGetValue(funcName, out fn)) return true;
-        if (_luaFuncDict is not null && _luaFuncDict.TryGetValue(funcName, out fn))
+        if (Find(funcName) is { } slot)
         {
-            if (_byReference.Count < ByReferenceLimit) _byReference[funcName] = fn;
+            fn = slot.Function;
             return true;
         }
         fn = null;
@@ -128,6 +175,9 @@ public sealed class EventManager : Singleton<EventManager>
     internal void Clear()
     {
         _luaFuncDict?.Clear();
-        _byReference.Clear();
+        Array.Clear(_byReference);
+        _byReferenceCount = 0;
+        _lastName = NoName;
+        _lastSlot = NoSlot;
     }
 }
