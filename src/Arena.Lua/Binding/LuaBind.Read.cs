@@ -117,7 +117,7 @@ public static unsafe partial class LuaBind
     {
         var p = (int*)lua_touserdata(L, 1);
         if (p != null && p[0] == LuaState.UserdataMagic && lua_rawlen(L, 1) == LuaState.UserdataSize
-            && st.Objects.Get(p[1]) is T o && o is not EngineObject { IsAlive: false })
+            && st.Objects.Resolve(p[1], p[2], p[3]) is T o && o is not EngineObject { IsAlive: false })
         {
             self = o;
             return true;
