@@ -69,6 +69,41 @@ public sealed partial class FightBullet
     private Quaternion _wanderRotation;
     private float _wanderLength, _wanderI;
 
+    /// <summary>The working values of every kind back to zero (a bullet's next life).</summary>
+    private void ResetModeValues()
+    {
+        _boundPos = _boundEnd = default;
+        _boundSpeed = _boundLeft = 0f;
+        _curveGoal = default;
+        _curveGround = false;
+        _curveMember = null;
+        _curveMemberId = 0;
+        _curveMemberLast = default;
+        _curveA = _curveB = 0f;
+        _sStart = _sEnd = default;
+        _sRotation = default;
+        _sSpeed = _sLength = _sT = 0f;
+        _sCurve = null;
+        _pingStart = _pingTarget = default;
+        _pingTime = _pingT = 0f;
+        _homingTarget = null;
+        _homingVelocity = _homingTurn = _homingElapsed = 0f;
+        _line1Start = _line1Target = default;
+        _line1Time = _line1T = 0f;
+        _risingStartPoint = _risingTarget = default;
+        _risingTime = _risingT = 0f;
+        _risingHeight = null;
+        _accStart = _accTarget = default;
+        _accInitial = _accRate = _accTime = _accT = _accS = _accV = 0f;
+        _lineStart = _lineEnd = default;
+        _lineSpeed = _lineDistance = _lineT = 0f;
+        _wanderArea = null;
+        _wanderCurve = null;
+        _wanderFrom = _wanderGoal = default;
+        _wanderRotation = default;
+        _wanderLength = _wanderI = 0f;
+    }
+
 
     /// <summary>The first entry of the template's <see cref="RefObject"/> read as a curve asset, or none.</summary>
     internal Config.AnimationCurve? TemplateCurve()
@@ -152,25 +187,31 @@ public sealed partial class FightBullet
         if (_curveGround) q.Y = 0f;
         FaceAndPlace(node, q);
         node.SetActive(ctime < 1f);
-        if (_curveGround) ReportNearMember(node, activeOnly: false);
+        // A callback that deleted the bullet may have begun its next life on this object.
+        if (_curveGround && !ReportNearMember(node, activeOnly: false)) return;
         if (ctime < 1f) return;
         mTimer.RemoveTimer(number);
         if (!_curveGround) ReportNearMember(node, activeOnly: true);
     }
 
-    /// <summary>The first member of the table (in order) whose root is within √10 of the node; at most one report.</summary>
-    private void ReportNearMember(Node node, bool activeOnly)
+    /// <summary>
+    /// The first member of the table (in order) whose root is within √10 of the node; at most one
+    /// report. False when the report's callback ended this bullet's life.
+    /// </summary>
+    private bool ReportNearMember(Node node, bool activeOnly)
     {
-        if (!FightManager.HasInstance) return;
+        if (!FightManager.HasInstance) return true;
         var here = node.Position;
         foreach (var (memberId, member) in FightManager.GetInstance().MemberDict)
         {
             if (member.GetGameObject() is not { } root) continue;
             if (activeOnly && !member.IsActive()) continue;
             if (Vector3.DistanceSquared(root.Position, here) >= CurveReachSquared) continue;
+            var life = _life;
             EventManager.GetInstance().CallLuaFunc(EventNames.CALLBACK_BULLET_MEMBER_COLLISION, id, memberId);
-            return;
+            return life == _life;
         }
+        return true;
     }
 
     /// <summary>Curves onto member <paramref name="memberid"/> and always ends with a hit on it; an unknown member starts nothing.</summary>

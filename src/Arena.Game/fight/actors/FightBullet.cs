@@ -96,7 +96,9 @@ public sealed partial class FightBullet : IDisposable
     public MeshRenderer? bulletRender;
 
     /// <summary>Trigger the area slam fires on the root's animation controller.</summary>
-    public int Attack = Animator.StringToHash("Base Layer.Attack");
+    public int Attack = AttackTrigger;
+
+    private static readonly int AttackTrigger = Animator.StringToHash("Base Layer.Attack");
 
     public Action? OnRelease;
     public Action? OnReleaseLase;

@@ -44,7 +44,7 @@ public sealed class BulletPoolTests : IDisposable
         "bullet", "childList", "bulletList", "initParticleList", "_bodyRelay", "_relays",
         "_handlers",
         // Compared by content below, or differing by design between two bullets.
-        "mTimer", "ColliderTags", "effectQueue", "id", "RandomValue", "assetBundleName",
+        "mTimer", "ColliderTags", "effectQueue", "id", "RandomValue", "assetBundleName", "_life",
     ];
 
     [Fact]
@@ -76,11 +76,13 @@ public sealed class BulletPoolTests : IDisposable
             b:TryBoundMove({ x = 0, y = 0, z = 0 }, { x = 9, y = 0, z = 9 }, 3)
             """);
         _w.RunFrames(5);
-        var usedNode = Bullet(100).bullet;
+        var deleted = Bullet(100);
+        var usedNode = deleted.bullet;
         _w.Do("fm:DelFightBullet(100)");
         _w.Do("r = " + Create(101));
         var reused = Bullet(101);
         Assert.Same(usedNode, reused.bullet);
+        Assert.Same(deleted, reused);
         // The pool is empty now: this one is new.
         _w.Do("f = " + Create(102));
         var fresh = Bullet(102);
@@ -108,9 +110,14 @@ public sealed class BulletPoolTests : IDisposable
         Assert.Equal(_w.Vec("f:GetScale()"), _w.Vec("r:GetScale()"));
         Assert.True(node.ActiveSelf);
         Assert.True(reused.IsSubscribed);
-        // The deleted bullet's handle reaches nothing, as after any delete.
-        _w.Do("b:SetPosition(9, 9, 9) b:SetActive(false)");
+        // The deleted bullet's handle reaches nothing, as after any delete, though the object lives on.
+        Assert.Equal("false", _w.Eval("b == r or rawequal(b, r)"));
+        Assert.Equal("true", _w.Eval("rawequal(r, fm:GetFightBullet(101))"));
+        _w.Do("b:SetPosition(9, 9, 9) b:SetActive(false) b:SetBulletSpeed(99) b:Move('line_2', 1, 1, 1) b:ButtleMove(1, 10, 2)");
         Assert.Equal("0.00,0.00,0.00", _w.Vec("b:GetPosition()"));
+        Assert.Equal("100 false nil nil", _w.Eval("b.id .. ' ' .. tostring(b:IsAvtive()) .. ' ' .. tostring(b:GetBullet()) .. ' ' .. tostring(b:toString())"));
+        Assert.Equal(10, reused.speed);
+        Assert.Equal(0, reused.mTimer.LiveTimerCount);
         Assert.Equal(_w.Vec("f:GetPosition()"), _w.Vec("r:GetPosition()"));
         Assert.True(node.ActiveSelf);
         foreach (var volume in reused.bulletList)
