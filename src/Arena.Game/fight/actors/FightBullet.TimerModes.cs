@@ -140,7 +140,7 @@ public sealed partial class FightBullet
     /// <summary>Runs from <paramref name="pos"/> to <paramref name="end"/> at <paramref name="speed"/> and keeps going along the line.</summary>
     public void TryBoundMove(Vector3 pos, Vector3 end, float speed)
     {
-        Debug.Log("FightBullet(" + id + ").TryBoundMove");
+        if (LogsPlainLines) Debug.Log("FightBullet(" + id + ").TryBoundMove");
         _boundPos = pos;
         _boundEnd = end;
         _boundSpeed = speed;
@@ -328,7 +328,7 @@ public sealed partial class FightBullet
         }
         else if (wasHoming)
         {
-            Debug.Log("FightBullet(" + id + ").ButtleMove: homing ends");
+            if (LogsPlainLines) Debug.Log("FightBullet(" + id + ").ButtleMove: homing ends");
         }
         node.Position += node.Forward * (_homingVelocity * dt);
     }
@@ -419,7 +419,7 @@ public sealed partial class FightBullet
     /// </summary>
     public void MoveLine(float speed, float distance, Vector3 direction)
     {
-        Debug.Log("FightBullet(" + id + ").MoveLine");
+        if (LogsPlainLines) Debug.Log("FightBullet(" + id + ").MoveLine");
         if (Live is not { } node) return;
         var d = direction.LengthSquared() > 0f ? Vector3.Normalize(direction) : Vector3.UnitZ;
         _lineStart = node.Position;

@@ -134,6 +134,9 @@ public sealed partial class FightBullet : IDisposable
 
     private static PhysicsWorld Physics => CurrentWorld.GetOrAddSystem<PhysicsWorld>();
 
+    /// <summary>Whether a plain log line would reach anybody: the modes' debug lines are only built then.</summary>
+    private static bool LogsPlainLines => World.Current?.Log.Wants(Arena.Engine.Logging.LogType.Log) ?? true;
+
     /// <summary>Whether the frame step is subscribed (tests).</summary>
     internal bool IsSubscribed => _subscribed;
 
