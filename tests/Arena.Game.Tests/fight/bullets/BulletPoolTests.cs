@@ -147,6 +147,33 @@ public sealed class BulletPoolTests : IDisposable
         Assert.Equal(0, _w.Heard("member:100>2"));
     }
 
+    [Fact]
+    public void ABulletDeletedAndFiredAgainInsideItsOwnCallback_StartsItsNextLifeClean()
+    {
+        _w.Start($$"""
+            b = {{Create(100)}}
+            b:SetBulletFixedAngle(true, 0, 90, 0)
+            b:SetBulletSpeed(6000)
+            b:Move("line_2", 0, 0, 30)
+            function callback_bullet_outrange(id)
+              heard["out:" .. id] = (heard["out:" .. id] or 0) + 1
+              if id == 100 then
+                fm:DelFightBullet(100)
+                r = {{Create(101)}}
+              end
+            end
+            """);
+        var first = Bullet(100);
+        _w.RunFrames(3);
+        Assert.Same(first, Bullet(101));
+        Assert.Equal(1, _w.Heard("out:100"));
+        Assert.Equal(0, _w.Heard("out:101"));
+        Assert.Equal("0.00,0.00,0.00", _w.Vec("r:GetPosition()"));
+        Assert.Equal("0.00,0.00,0.00", _w.Vec("r:GetEuler()"));
+        Assert.Equal("false 100 101", _w.Eval("tostring(b == r) .. ' ' .. b.id .. ' ' .. r.id"));
+        Assert.Empty(_w.Errors);
+    }
+
     [Theory]
     [InlineData("node = b:GetBullet()")]
     [InlineData("node = b:GetBulletParentNode()")]
