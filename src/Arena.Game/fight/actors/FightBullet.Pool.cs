@@ -36,6 +36,15 @@ public sealed partial class FightBullet : Arena.Lua.ILuaReusable
     // the handle's id (so calls on it do what they do on any deleted bullet).
     private static readonly Arena.Engine.WorldLocal<FightBullet> EndedLives = new(static () => new FightBullet());
 
+    /// <summary>The defaults of a new bullet.</summary>
+    public FightBullet()
+    {
+        // One pooled timer from the start: the timer modes run one entry at a time, so a bullet
+        // reused across lives and modes never has to make one in the middle of a fight.
+        mTimer.ObjectPool.Add(new TimerSpawn());
+        CreateModeSteps();
+    }
+
     /// <summary>Whether <see cref="Park"/> may keep this bullet, node and all, for reuse instead of destroying it.</summary>
     internal bool CanPark =>
         PoolModel is not null && !_nodeShared && Live is not null && effectQueue.Count == 0

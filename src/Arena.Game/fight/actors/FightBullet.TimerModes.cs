@@ -22,6 +22,8 @@ public sealed partial class FightBullet
     private const float HomingSeconds = 5f;
     private const float CurveReachSquared = 10f;
 
+    // Each kind's step, bound once when the bullet is made (see CreateModeSteps): a bullet reused
+    // across lives and modes never makes one in the middle of a fight.
     private Action<int>? _boundStep;
     private Action<int>? _pointCurveStep;
     private Action<int>? _memberCurveStep;
@@ -68,6 +70,24 @@ public sealed partial class FightBullet
     private Vector3 _wanderFrom, _wanderGoal;
     private Quaternion _wanderRotation;
     private float _wanderLength, _wanderI;
+
+    private void CreateModeSteps()
+    {
+        _boundStep = BoundStep;
+        _pointCurveStep = PointCurveStep;
+        _memberCurveStep = MemberCurveStep;
+        _sCurveStep = SCurveStep;
+        _pingpongStep = PingpongStep;
+        _homingStep = HomingStep;
+        _line1Step = Line1Step;
+        _risingStart = RisingStart;
+        _risingStep = RisingStep;
+        _accelerationStart = AccelerationStart;
+        _accelerationStep = AccelerationStep;
+        _lineStep = LineStep;
+        _chaseStep = ChaseStep;
+        _wanderStep = WanderStep;
+    }
 
     /// <summary>The working values of every kind back to zero (a bullet's next life).</summary>
     private void ResetModeValues()
@@ -145,7 +165,7 @@ public sealed partial class FightBullet
         _boundEnd = end;
         _boundSpeed = speed;
         _boundLeft = Vector3.Distance(end, pos);
-        mTimer.AddTimer(0f, KindBound, _boundStep ??= BoundStep);
+        mTimer.AddTimer(0f, KindBound, _boundStep!);
     }
 
     private void BoundStep(int number)
@@ -167,7 +187,7 @@ public sealed partial class FightBullet
         var sign = Random.Shared.Next(2) == 0 ? -1 : 1;
         RandomValue = ground ? sign * Random.Shared.Next(2, 4) : sign;
         canTrigger = false;
-        mTimer.AddTimer(0f, KindCurve, _pointCurveStep ??= PointCurveStep);
+        mTimer.AddTimer(0f, KindCurve, _pointCurveStep!);
     }
 
     private Vector3 CurvePoint(Vector3 goal, float xScale, float yScale)
@@ -227,7 +247,7 @@ public sealed partial class FightBullet
         _curveB = MathF.Cos(radians);
         canTrigger = false;
         isMove = false;
-        mTimer.AddTimer(0f, KindCurve, _memberCurveStep ??= MemberCurveStep);
+        mTimer.AddTimer(0f, KindCurve, _memberCurveStep!);
     }
 
     private void MemberCurveStep(int number)
@@ -266,7 +286,7 @@ public sealed partial class FightBullet
         _sSpeed = speed;
         _sLength = lenght;
         _sT = 0f;
-        mTimer.AddTimer(0f, KindSCurve, _sCurveStep ??= SCurveStep);
+        mTimer.AddTimer(0f, KindSCurve, _sCurveStep!);
     }
 
     private void SCurveStep(int number)
@@ -286,7 +306,7 @@ public sealed partial class FightBullet
         _pingTarget = target;
         _pingTime = time;
         _pingT = 0f;
-        mTimer.AddTimer(0f, KindPingpong, _pingpongStep ??= PingpongStep);
+        mTimer.AddTimer(0f, KindPingpong, _pingpongStep!);
     }
 
     private void PingpongStep(int number)
@@ -307,7 +327,7 @@ public sealed partial class FightBullet
         _homingVelocity = velocity;
         _homingTurn = angularVelocity;
         _homingElapsed = 0f;
-        mTimer.AddTimer(0f, KindHoming, _homingStep ??= HomingStep);
+        mTimer.AddTimer(0f, KindHoming, _homingStep!);
     }
 
     private void HomingStep(int number)
@@ -341,7 +361,7 @@ public sealed partial class FightBullet
         _line1Target = Target;
         _line1Time = time;
         _line1T = 0f;
-        mTimer.AddTimer(0f, KindLine1, _line1Step ??= Line1Step);
+        mTimer.AddTimer(0f, KindLine1, _line1Step!);
     }
 
     private void Line1Step(int number)
@@ -357,7 +377,7 @@ public sealed partial class FightBullet
     {
         _risingTarget = new Vector3(x, y, z);
         _risingTime = mTime;
-        mTimer.AddTimer(0f, KindRising, _risingStart ??= RisingStart);
+        mTimer.AddTimer(0f, KindRising, _risingStart!);
     }
 
     private void RisingStart(int number)
@@ -367,7 +387,7 @@ public sealed partial class FightBullet
         _risingHeight = c.curveY;
         _risingStartPoint = node.Position;
         _risingT = 0f;
-        mTimer.AddTimer(0f, KindRising, _risingStep ??= RisingStep);
+        mTimer.AddTimer(0f, KindRising, _risingStep!);
     }
 
     private void RisingStep(int number)
@@ -387,7 +407,7 @@ public sealed partial class FightBullet
         _accRate = Acceleration;
         _accTarget = targetPoint;
         _accTime = mTime;
-        mTimer.AddTimer(0f, KindAcceleration, _accelerationStart ??= AccelerationStart);
+        mTimer.AddTimer(0f, KindAcceleration, _accelerationStart!);
     }
 
     private void AccelerationStart(int number)
@@ -398,7 +418,7 @@ public sealed partial class FightBullet
         _accS = 0f;
         _accStart = node.Position;
         _accV = _accInitial;
-        mTimer.AddTimer(0f, KindAcceleration, _accelerationStep ??= AccelerationStep);
+        mTimer.AddTimer(0f, KindAcceleration, _accelerationStep!);
     }
 
     private void AccelerationStep(int number)
@@ -428,7 +448,7 @@ public sealed partial class FightBullet
         _lineDistance = distance;
         _lineT = 0f;
         node.Forward = d;
-        mTimer.AddTimer(0f, KindLine, _lineStep ??= LineStep);
+        mTimer.AddTimer(0f, KindLine, _lineStep!);
     }
 
     private void LineStep(int number)
@@ -447,7 +467,7 @@ public sealed partial class FightBullet
         var at = member.GetPosition();
         var here = node.Position;
         Face(node, new Vector3(at.X, here.Y, at.Z));
-        mTimer.AddTimer(0f, KindChase, _chaseStep ??= ChaseStep);
+        mTimer.AddTimer(0f, KindChase, _chaseStep!);
     }
 
     private void ChaseStep(int number)
@@ -465,7 +485,7 @@ public sealed partial class FightBullet
         _wanderCurve = TemplateCurve();
         if (_wanderArea is null || _wanderCurve is null || Live is not { } node) return;
         PickWanderGoal(node.Position);
-        mTimer.AddTimer(0f, KindWander, _wanderStep ??= WanderStep);
+        mTimer.AddTimer(0f, KindWander, _wanderStep!);
     }
 
     private Node? WanderArea()
