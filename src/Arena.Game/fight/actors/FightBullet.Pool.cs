@@ -109,7 +109,7 @@ public sealed partial class FightBullet : Arena.Lua.ILuaReusable
         StartPoint = pos;
         node.Position = pos;
         node.Rotation = rot;
-        node.Name = NameWithId(_cloneName, _id);
+        NameNode(node, _id);
         bullet = node;
         SetPosition(pos + offset);
         canTrigger = true;
@@ -202,13 +202,30 @@ public sealed partial class FightBullet : Arena.Lua.ILuaReusable
 
     private const string CloneMark = "(Clone)";
 
-    private static string NameWithId(string cloneName, int id)
+    // The node's name around the id when it carries the usual single mark, worked out once from
+    // the name as instantiated; null otherwise.
+    private string? _idNamePrefix, _idNameSuffix;
+
+    /// <summary>Keeps the node's name as instantiated, the text the ids go into.</summary>
+    private void RecordCloneName(string cloneName)
     {
+        _cloneName = cloneName;
+        _idNamePrefix = _idNameSuffix = null;
         var at = cloneName.IndexOf(CloneMark, StringComparison.Ordinal);
-        if (at < 0) return cloneName;
-        // The usual single mark: one string, without the id's own text in between.
-        if (cloneName.IndexOf(CloneMark, at + CloneMark.Length, StringComparison.Ordinal) < 0)
-            return string.Create(CultureInfo.InvariantCulture, $"{cloneName.AsSpan(0, at)}({id}){cloneName.AsSpan(at + CloneMark.Length)}");
-        return cloneName.Replace(CloneMark, string.Format(CultureInfo.InvariantCulture, "({0})", id), StringComparison.Ordinal);
+        if (at < 0 || cloneName.IndexOf(CloneMark, at + CloneMark.Length, StringComparison.Ordinal) >= 0) return;
+        _idNamePrefix = string.Concat(cloneName.AsSpan(0, at), "(");
+        _idNameSuffix = string.Concat(")", cloneName.AsSpan(at + CloneMark.Length));
+    }
+
+    /// <summary>
+    /// "(Clone)" in the name as instantiated becomes "(id)". The usual single mark makes a numbered
+    /// name, no string per bullet until somebody reads it.
+    /// </summary>
+    private void NameNode(Node node, int id)
+    {
+        if (_idNamePrefix is { } prefix) node.SetNumberedName(prefix, id, _idNameSuffix!);
+        else if (_cloneName.Contains(CloneMark, StringComparison.Ordinal))
+            node.Name = _cloneName.Replace(CloneMark, string.Format(CultureInfo.InvariantCulture, "({0})", id), StringComparison.Ordinal);
+        else node.Name = _cloneName;
     }
 }
