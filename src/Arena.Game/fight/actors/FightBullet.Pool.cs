@@ -42,6 +42,9 @@ public sealed partial class FightBullet : Arena.Lua.ILuaReusable
         // One pooled timer from the start: the timer modes run one entry at a time, so a bullet
         // reused across lives and modes never has to make one in the middle of a fight.
         mTimer.ObjectPool.Add(new TimerSpawn());
+        mTimer.Timehelp.Capacity = 2;
+        mTimer.mAddtime.Capacity = 2;
+        mTimer.mRemove.Capacity = 2;
         CreateModeSteps();
     }
 
