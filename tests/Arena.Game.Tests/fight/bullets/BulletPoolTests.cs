@@ -174,6 +174,24 @@ public sealed class BulletPoolTests : IDisposable
         Assert.Empty(_w.Errors);
     }
 
+    [Fact]
+    public void ANodeBuiltThroughADeletedBulletsHandle_GoesWithTheNextUseOfSuchAHandle()
+    {
+        _w.Start($$"""
+            b = {{Create(100)}}
+            fm:DelFightBullet(100)
+            r = {{Create(101)}}
+            b:Initialize(7, "bullets/bolt", { x = 0, y = 0, z = 0 }, 10, { x = 0, y = 0, z = 0, w = 1 }, { x = 0, y = 0, z = 0 })
+            """);
+        var world = Arena.Engine.World.RequireCurrent();
+        var zombie = world.FindNode("bolt(7)");
+        Assert.NotNull(zombie);
+        _w.Do("assert(b.id == 100 and b:GetBullet() == nil)");
+        Assert.False(zombie!.IsAlive);
+        Assert.Null(world.FindNode("bolt(7)"));
+        Assert.True(_w.Fight.GetFightBullet(101)!.IsAvtive());
+    }
+
     [Theory]
     [InlineData("node = b:GetBullet()")]
     [InlineData("node = b:GetBulletParentNode()")]
