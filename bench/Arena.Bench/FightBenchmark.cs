@@ -45,6 +45,7 @@ public sealed class FightBenchmark : IBenchmark
 
         using var lua = new LuaState { Log = (_, m) => Console.Error.WriteLine(m) };
         Arena.Game.LuaExports.Register(lua);
+        Arena.Bench.LuaExports.Register(lua);
         lua.DoString(Script, "=fight-bench");
         // Every callback name is registered as the boot component does it (empty where the script
         // lacks the function): a name left out would log an error on each raise.
@@ -68,10 +69,13 @@ public sealed class FightBenchmark : IBenchmark
         using (var fill = lua.GetFunction("fill")!) fill.Call(Bullets);
         using var luaSeconds = lua.GetFunction("lua_seconds")!;
         using var replaced = lua.GetFunction("replaced")!;
+        using var scriptBytes = lua.GetFunction("script_bytes")!;
 
         for (var i = 0; i < Warmup; i++) host.RunFrames(1);
         luaSeconds.Invoke(out double luaBefore);
         replaced.Invoke(out double replacedBefore);
+        double ScriptBytes(string kind) => scriptBytes.Invoke(kind, out double b) ? b : double.NaN;
+        var (createBefore, steerBefore, deleteBefore) = (ScriptBytes("create"), ScriptBytes("steer"), ScriptBytes("delete"));
         physicsStart.Total = TimeSpan.Zero;
         pump.Total = TimeSpan.Zero;
         pump.Bytes = 0;
@@ -87,6 +91,7 @@ public sealed class FightBenchmark : IBenchmark
         var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Frames;
         luaSeconds.Invoke(out double luaAfter);
         replaced.Invoke(out double replacedAfter);
+        var (createAfter, steerAfter, deleteAfter) = (ScriptBytes("create"), ScriptBytes("steer"), ScriptBytes("delete"));
         GC.KeepAlive(physicsEnd);
 
         Array.Sort(times);
@@ -98,10 +103,13 @@ public sealed class FightBenchmark : IBenchmark
         var luaMs = (luaAfter - luaBefore) * 1000.0;
         Console.WriteLine($"{Members} members, {Obstacles} obstacles, {manager.BulletDict.Count} bullets live at the end, {(replacedAfter - replacedBefore) / Frames:0.0} replaced per frame");
         Console.WriteLine($"frame: median {median:0.000} ms, mean {mean:0.000} ms, {bytes:0} B/frame");
-        // The bytes come from the bullets the callbacks fire: each is a new object with its own
-        // lists and timer list (a script may still hold the one it deleted); the kept node it
-        // reuses keeps its physics body, shapes and handlers.
-        Console.WriteLine($"of which in the frame steps: {pump.Bytes / (double)Frames:0} B/frame (the out-of-range callbacks' new bullets among them)");
+        // Where the bytes go: the script's calls, measured around each one (also when a frame step
+        // or a contact raised the callback that makes them), and everything else.
+        var create = (createAfter - createBefore) / Frames;
+        var steer = (steerAfter - steerBefore) / Frames;
+        var delete = (deleteAfter - deleteBefore) / Frames;
+        Console.WriteLine($"of which: CreateFightBullet {create:0} B/frame, the steering calls after it {steer:0}, DelFightBullet {delete:0}, "
+            + $"elsewhere (frame steps, physics with contact dispatch, callback raising) {bytes - create - steer - delete:0}; inside the frame steps in all {pump.Bytes / (double)Frames:0}");
         Console.WriteLine($"shares: physics with contact dispatch {physicsMs / total:P0}, bullet and member frame steps {stepsMs / total:P0}, Lua callbacks (inside both, with the deletes and creations they make) {luaMs / total:P0}");
         manager.Release();
         return BudgetMs / median;
@@ -113,11 +121,16 @@ public sealed class FightBenchmark : IBenchmark
         local fm
         function setup(manager) fm = manager end
         local nextId, count, clockLua = 0, 0, 0
+        local bytes = BenchAllocations.Bytes
+        local createBytes, steerBytes, deleteBytes = 0, 0, 0
         local modes = 5
         local function fire()
           nextId = nextId + 1
           local id = nextId
+          local b0 = bytes()
           local b = fm:CreateFightBullet(id, "arena/bolt", 0, 12, "none", 0, 0, 0, 0, 0, 0)
+          local b1 = bytes()
+          createBytes = createBytes + (b1 - b0)
           local a = (id * 2.39996) % (2 * math.pi)
           local x, z = math.cos(a) * 38, math.sin(a) * 22
           b:SetPosition(x, 1, z)
@@ -137,10 +150,13 @@ public sealed class FightBenchmark : IBenchmark
           else
             b:MoveLine(10, 60, { x = tx - x, y = 0, z = tz - z })
           end
+          steerBytes = steerBytes + (bytes() - b1)
         end
         local function replace(b)
           local t0 = os.clock()
+          local b0 = bytes()
           fm:DelFightBullet(b)
+          deleteBytes = deleteBytes + (bytes() - b0)
           fire()
           count = count + 1
           clockLua = clockLua + (os.clock() - t0)
@@ -148,6 +164,7 @@ public sealed class FightBenchmark : IBenchmark
         function fill(n) for _ = 1, n do fire() end end
         function lua_seconds() return clockLua end
         function replaced() return count end
+        function script_bytes(kind) return kind == "create" and createBytes or kind == "steer" and steerBytes or deleteBytes end
         function callback_bullet_member_collision(b, m) replace(b) end
         function callback_bullet_obstacle_collision(b, o) replace(b) end
         function callback_bullet_ground_or_wall_collision(b, tag) replace(b) end
@@ -216,4 +233,11 @@ public sealed class FightBenchmark : IBenchmark
             else if (Partner is { } p) p.Total += p._sw.Elapsed;
         }
     }
+}
+
+/// <summary>The bytes this thread allocated so far, for the fight script to measure its own calls.</summary>
+[LuaExport("BenchAllocations")]
+public static class FightBenchAllocations
+{
+    public static long Bytes() => GC.GetAllocatedBytesForCurrentThread();
 }

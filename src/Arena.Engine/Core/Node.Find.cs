@@ -21,7 +21,7 @@ public sealed partial class Node
                 Node? next = null;
                 foreach (var c in current._children)
                 {
-                    if (segment.SequenceEqual(c._name)) { next = c; break; }
+                    if (c.NameIs(segment)) { next = c; break; }
                 }
                 if (next is null) return null;
                 current = next;
@@ -38,7 +38,7 @@ public sealed partial class Node
         for (var i = 0; i < _children.Count; i++)
         {
             var c = _children[i];
-            if (c._name == name) return c;
+            if (c.NameIs(name)) return c;
             var found = c.FindDeep(name);
             if (found is not null) return found;
         }
@@ -54,7 +54,7 @@ public sealed partial class Node
     /// <summary>Path of names from the root, "Root/Child/Leaf".</summary>
     public string GetPath()
     {
-        if (_parent is null) return _name;
-        return _parent.GetPath() + "/" + _name;
+        if (_parent is null) return Name;
+        return _parent.GetPath() + "/" + Name;
     }
 }

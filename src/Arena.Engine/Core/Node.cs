@@ -7,7 +7,8 @@ namespace Arena.Engine;
 /// </summary>
 public sealed partial class Node : EngineObject
 {
-    private string _name;
+    // Null while the node carries a numbered name not yet read (see Node.Name.cs).
+    private string? _name;
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
     private Node? _parent;
@@ -51,8 +52,13 @@ public sealed partial class Node : EngineObject
 
     public override string Name
     {
-        get => _name;
-        set => _name = value ?? string.Empty;
+        get => _name ??= MakeNumberedName();
+        set
+        {
+            _name = value ?? string.Empty;
+            _namePrefix = null;
+            _nameSuffix = null;
+        }
     }
 
     public string Tag { get; set; } = "Untagged";

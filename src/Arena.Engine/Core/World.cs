@@ -182,12 +182,12 @@ public sealed partial class World : IDisposable
                 if (!root.ActiveInHierarchy) continue;
                 if (slash >= 0)
                 {
-                    if (!path.AsSpan(0, slash).SequenceEqual(root.Name)) continue;
+                    if (!root.NameIs(path.AsSpan(0, slash))) continue;
                     var found = root.Find(path[(slash + 1)..]);
                     if (found is not null && found.ActiveInHierarchy) return found;
                     continue;
                 }
-                if (root.Name == path) return root;
+                if (root.NameIs(path)) return root;
                 if (anchored) continue;
                 var deep = FindActiveDeep(root, path);
                 if (deep is not null) return deep;
@@ -201,7 +201,7 @@ public sealed partial class World : IDisposable
         foreach (var c in node.Children)
         {
             if (!c.ActiveInHierarchy) continue;
-            if (c.Name == name) return c;
+            if (c.NameIs(name)) return c;
             var found = FindActiveDeep(c, name);
             if (found is not null) return found;
         }

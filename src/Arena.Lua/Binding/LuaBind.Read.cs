@@ -79,8 +79,38 @@ public static unsafe partial class LuaBind
         var t = lua_type(L, i);
         if (t == TNil || t == TNone) { value = null; return t == TNil; }
         if (t != TString) { value = null; return false; }
-        value = ToManagedString(L, i);
+        nuint len;
+        var p = lua_tolstring(L, i, &len);
+        value = len <= RecentTextMaxBytes ? RecentText(new ReadOnlySpan<byte>(p, (int)len)) : System.Text.Encoding.UTF8.GetString(p, checked((int)len));
         return true;
+    }
+
+    // Short texts that scripts pass again and again (model paths, mode names, "none", tags) come
+    // back as the string made the last time instead of a new one per call: a small table per
+    // thread, by a hash of the bytes. A hit is exact: the cached string encodes to the same bytes.
+    private const int RecentTextMaxBytes = 64;
+    private const int RecentTextSlots = 512;
+    [ThreadStatic] private static string?[]? t_recentTexts;
+
+    private static string RecentText(ReadOnlySpan<byte> bytes)
+    {
+        var table = t_recentTexts ??= new string?[RecentTextSlots];
+        var hash = new HashCode();
+        hash.AddBytes(bytes);
+        var slot = hash.ToHashCode() & (RecentTextSlots - 1);
+        if (table[slot] is { } cached && EncodesTo(cached, bytes)) return cached;
+        var made = System.Text.Encoding.UTF8.GetString(bytes);
+        table[slot] = made;
+        return made;
+    }
+
+    private static bool EncodesTo(string s, ReadOnlySpan<byte> bytes)
+    {
+        // Every char takes at least one byte, so a longer string cannot match.
+        if (s.Length > bytes.Length) return false;
+        Span<byte> encoded = stackalloc byte[RecentTextMaxBytes];
+        return System.Text.Encoding.UTF8.TryGetBytes(s, encoded[..bytes.Length], out var n) && n == bytes.Length
+            && encoded[..n].SequenceEqual(bytes);
     }
 
     public static bool ToBytes(nint L, int i, out byte[]? value)
@@ -117,7 +147,7 @@ public static unsafe partial class LuaBind
     {
         var p = (int*)lua_touserdata(L, 1);
         if (p != null && p[0] == LuaState.UserdataMagic && lua_rawlen(L, 1) == LuaState.UserdataSize
-            && st.Objects.Get(p[1]) is T o && o is not EngineObject { IsAlive: false })
+            && st.Objects.Resolve(p[1], p[2], p[3]) is T o && o is not EngineObject { IsAlive: false })
         {
             self = o;
             return true;

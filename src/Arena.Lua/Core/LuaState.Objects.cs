@@ -10,7 +10,10 @@ namespace Arena.Lua;
 public sealed unsafe partial class LuaState
 {
     internal const int UserdataMagic = 0x4152_4E41;
-    internal const int UserdataSize = 8;
+
+    // Our userdata: magic, object slot, the life of the object it was made in and that life's tag
+    // (both 0 for objects that live once; see ILuaReusable).
+    internal const int UserdataSize = 16;
 
     private readonly Dictionary<Type, (int Meta, int InstanceMeta)> _metaByType = new();
     private readonly Dictionary<Type, LuaClassDescription> _classByType = new();
@@ -22,14 +25,18 @@ public sealed unsafe partial class LuaState
     /// <summary>Every exported class registered in this state, in registration order.</summary>
     public IReadOnlyList<LuaClassDescription> Classes => _classes;
 
-    /// <summary>Pushes <paramref name="o"/> as userdata of its nearest exported class; null pushes nil.</summary>
+    /// <summary>
+    /// Pushes <paramref name="o"/> as userdata of its nearest exported class; null pushes nil. One
+    /// object is one userdata while it lives; an <see cref="ILuaReusable"/> object in a new life gets a
+    /// new one, and the userdata of its earlier lives reach its stand-in.
+    /// </summary>
     public void PushObject(nint L, object? o)
     {
         if (o is null) { lua_pushnil(L); return; }
         if (Objects.TryGetSlot(o, out var slot))
         {
             PushCache(L);
-            if (lua_rawgeti(L, -1, slot) == TUserdata)
+            if (lua_rawgeti(L, -1, slot) == TUserdata && (!Objects.IsReusable(slot) || ((int*)lua_touserdata(L, -1))[2] == ((ILuaReusable)o).LuaLife))
             {
                 lua_remove(L, -2);
                 return;
@@ -43,10 +50,22 @@ public sealed unsafe partial class LuaState
         var p = (int*)lua_newuserdatauv(L, UserdataSize, 0);
         p[0] = UserdataMagic;
         p[1] = slot;
+        if (o is ILuaReusable reusable)
+        {
+            p[2] = reusable.LuaLife;
+            p[3] = reusable.LuaLifeTag;
+        }
+        else
+        {
+            p[2] = 0;
+            p[3] = 0;
+        }
         var (meta, instanceMeta) = MetaRefFor(o.GetType());
         if (instanceMeta == 0) lua_rawgeti(L, RegistryIndex, meta);
         else PushInstanceMeta(L, meta, instanceMeta);
         lua_setmetatable(L, -2);
+        // The newest userdata of the slot is the one a later push finds; one of an ended life stays
+        // counted until it is collected.
         PushCache(L);
         lua_pushvalue(L, -2);
         lua_rawseti(L, -2, slot);
@@ -71,7 +90,17 @@ public sealed unsafe partial class LuaState
     {
         var p = (int*)lua_touserdata(L, idx);
         if (p == null || lua_type(L, idx) != TUserdata || lua_rawlen(L, idx) != UserdataSize || p[0] != UserdataMagic) return null;
-        return Objects.Get(p[1]);
+        return Objects.Resolve(p[1], p[2], p[3]);
+    }
+
+    /// <summary>Our userdata's slot and life at <paramref name="idx"/>; false for any other value.</summary>
+    private static bool IdentityAt(nint L, int idx, out long identity)
+    {
+        var p = (int*)lua_touserdata(L, idx);
+        identity = 0;
+        if (p == null || lua_type(L, idx) != TUserdata || lua_rawlen(L, idx) != UserdataSize || p[0] != UserdataMagic) return false;
+        identity = ((long)p[1] << 32) | (uint)p[2];
+        return true;
     }
 
     internal void PushVector2(nint L, Vector2 v)
@@ -289,9 +318,10 @@ public sealed unsafe partial class LuaState
     internal static int ObjectEq(nint L)
     {
         var st = FromCallback(L);
-        var a = st.ObjectAt(L, 1);
-        var b = st.ObjectAt(L, 2);
-        lua_pushboolean(L, a is not null && ReferenceEquals(a, b) ? 1 : 0);
+        // By slot and life, not by the object reached: the handles of two ended lives reach the
+        // same stand-in, yet they were two different objects to the scripts.
+        var equal = IdentityAt(L, 1, out var a) && IdentityAt(L, 2, out var b) && a == b && st.ObjectAt(L, 1) is not null;
+        lua_pushboolean(L, equal ? 1 : 0);
         return 1;
     }
 

@@ -4,11 +4,14 @@ namespace Arena.Lua;
 /// C# objects reachable from Lua: a slot per object, found again by identity, with a count of the
 /// userdata that point at the slot (a collected userdata can still be pending finalisation while a
 /// new one for the same object exists). A slot is freed when its last userdata is collected.
+/// Objects that live several lives (<see cref="ILuaReusable"/>) keep their slot across lives; a
+/// userdata of an ended life resolves to the object's stand-in instead.
 /// </summary>
 internal sealed class ObjectTable
 {
     private object?[] _objects = new object?[256];
     private int[] _userdataCounts = new int[256];
+    private bool[] _reusable = new bool[256];
     private int[] _free = new int[256];
     private int _freeCount;
     private int _next = 1; // slot 0 is never used, so a zeroed userdata reads as invalid
@@ -29,9 +32,11 @@ internal sealed class ObjectTable
             {
                 Array.Resize(ref _objects, _objects.Length * 2);
                 Array.Resize(ref _userdataCounts, _objects.Length);
+                Array.Resize(ref _reusable, _objects.Length);
             }
         }
         _objects[slot] = o;
+        _reusable[slot] = o is ILuaReusable;
         _userdataCounts[slot] = 0;
         _slots[o] = slot;
         return slot;
@@ -41,6 +46,22 @@ internal sealed class ObjectTable
 
     public object? Get(int slot) => (uint)slot < (uint)_next ? _objects[slot] : null;
 
+    /// <summary>Whether the object in <paramref name="slot"/> lives several lives.</summary>
+    public bool IsReusable(int slot) => (uint)slot < (uint)_next && _reusable[slot];
+
+    /// <summary>
+    /// The object a userdata of <paramref name="slot"/> made in <paramref name="life"/> reaches: the
+    /// object itself, or for a life that ended its stand-in (null when the slot is empty).
+    /// </summary>
+    public object? Resolve(int slot, int life, int tag)
+    {
+        if ((uint)slot >= (uint)_next) return null;
+        var o = _objects[slot];
+        if (!_reusable[slot]) return o;
+        var r = (ILuaReusable)o!;
+        return r.LuaLife == life ? o : r.EndedLife(tag);
+    }
+
     /// <summary>One userdata of the slot was collected; frees the slot after the last one.</summary>
     public void ReleaseUserdata(int slot)
     {
@@ -48,6 +69,7 @@ internal sealed class ObjectTable
         if (--_userdataCounts[slot] > 0) return;
         _slots.Remove(o);
         _objects[slot] = null;
+        _reusable[slot] = false;
         if (_freeCount == _free.Length) Array.Resize(ref _free, _free.Length * 2);
         _free[_freeCount++] = slot;
     }
@@ -55,6 +77,7 @@ internal sealed class ObjectTable
     public void Clear()
     {
         Array.Clear(_objects);
+        Array.Clear(_reusable);
         _slots.Clear();
         _freeCount = 0;
         _next = 1;

@@ -55,6 +55,20 @@ public sealed partial class TimerSpawnHelp
         Timehelp.Clear();
     }
 
+    /// <summary>
+    /// Drops every timer (active, queued for addition or for removal) into the pool now: the
+    /// scheduler runs nothing, as a new one, but keeps its pooled timers for its owner's next life.
+    /// </summary>
+    public void Reset()
+    {
+        foreach (var t in Timehelp) Pool(t);
+        foreach (var t in mAddtime) Pool(t);
+        foreach (var t in ObjectPool) t.Reset();
+        Timehelp.Clear();
+        mAddtime.Clear();
+        mRemove.Clear();
+    }
+
     /// <summary>Advances by the engine's scaled frame time.</summary>
     public void Update() => Update(Arena.Engine.World.RequireCurrent().Time.DeltaTime);
 

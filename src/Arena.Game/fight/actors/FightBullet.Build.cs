@@ -39,8 +39,8 @@ public sealed partial class FightBullet
         var node = Node.Instantiate(template);
         node.Position = pos;
         node.Rotation = rot;
-        _cloneName = node.Name;
-        node.Name = NameWithId(_cloneName, _id);
+        RecordCloneName(node.Name);
+        NameNode(node, _id);
         bullet = node;
         PoolModel = gameModel;
         _bundleFile = bundle;

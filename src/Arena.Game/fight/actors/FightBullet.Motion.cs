@@ -31,7 +31,7 @@ public sealed partial class FightBullet
         targetPos = new Vector3(x, y, z);
         isMove = true;
         Step = StepOf(pathway_index);
-        Debug.Log("FightBullet(" + id + ").Move " + pathway_index);
+        if (LogsPlainLines) Debug.Log("FightBullet(" + id + ").Move " + pathway_index);
         var target = targetPos;
         var hasTarget = target != Vector3.Zero;
         switch (pathway_index)

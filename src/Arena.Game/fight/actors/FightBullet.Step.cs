@@ -44,7 +44,12 @@ public sealed partial class FightBullet
             moveTarget = null;
         }
         if (Vector3.Distance(node.Position, StartPoint) > OutOfRange)
+        {
+            var life = _life;
             EventManager.GetInstance().CallLuaFunc(EventNames.CALLBACK_BULLET_OUTRANGE, id);
+            // Deleted by the callback: this object and its node may already be the next bullet.
+            if (life != _life || Live is null) return;
+        }
         if (isFixedAngle) node.EulerAngles = fixedAngle;
     }
 

@@ -22,6 +22,8 @@ public sealed partial class FightBullet
     private const float HomingSeconds = 5f;
     private const float CurveReachSquared = 10f;
 
+    // Each kind's step, bound once when the bullet is made (see CreateModeSteps): a bullet reused
+    // across lives and modes never makes one in the middle of a fight.
     private Action<int>? _boundStep;
     private Action<int>? _pointCurveStep;
     private Action<int>? _memberCurveStep;
@@ -69,6 +71,59 @@ public sealed partial class FightBullet
     private Quaternion _wanderRotation;
     private float _wanderLength, _wanderI;
 
+    private void CreateModeSteps()
+    {
+        _boundStep = BoundStep;
+        _pointCurveStep = PointCurveStep;
+        _memberCurveStep = MemberCurveStep;
+        _sCurveStep = SCurveStep;
+        _pingpongStep = PingpongStep;
+        _homingStep = HomingStep;
+        _line1Step = Line1Step;
+        _risingStart = RisingStart;
+        _risingStep = RisingStep;
+        _accelerationStart = AccelerationStart;
+        _accelerationStep = AccelerationStep;
+        _lineStep = LineStep;
+        _chaseStep = ChaseStep;
+        _wanderStep = WanderStep;
+    }
+
+    /// <summary>The working values of every kind back to zero (a bullet's next life).</summary>
+    private void ResetModeValues()
+    {
+        _boundPos = _boundEnd = default;
+        _boundSpeed = _boundLeft = 0f;
+        _curveGoal = default;
+        _curveGround = false;
+        _curveMember = null;
+        _curveMemberId = 0;
+        _curveMemberLast = default;
+        _curveA = _curveB = 0f;
+        _sStart = _sEnd = default;
+        _sRotation = default;
+        _sSpeed = _sLength = _sT = 0f;
+        _sCurve = null;
+        _pingStart = _pingTarget = default;
+        _pingTime = _pingT = 0f;
+        _homingTarget = null;
+        _homingVelocity = _homingTurn = _homingElapsed = 0f;
+        _line1Start = _line1Target = default;
+        _line1Time = _line1T = 0f;
+        _risingStartPoint = _risingTarget = default;
+        _risingTime = _risingT = 0f;
+        _risingHeight = null;
+        _accStart = _accTarget = default;
+        _accInitial = _accRate = _accTime = _accT = _accS = _accV = 0f;
+        _lineStart = _lineEnd = default;
+        _lineSpeed = _lineDistance = _lineT = 0f;
+        _wanderArea = null;
+        _wanderCurve = null;
+        _wanderFrom = _wanderGoal = default;
+        _wanderRotation = default;
+        _wanderLength = _wanderI = 0f;
+    }
+
 
     /// <summary>The first entry of the template's <see cref="RefObject"/> read as a curve asset, or none.</summary>
     internal Config.AnimationCurve? TemplateCurve()
@@ -105,12 +160,12 @@ public sealed partial class FightBullet
     /// <summary>Runs from <paramref name="pos"/> to <paramref name="end"/> at <paramref name="speed"/> and keeps going along the line.</summary>
     public void TryBoundMove(Vector3 pos, Vector3 end, float speed)
     {
-        Debug.Log("FightBullet(" + id + ").TryBoundMove");
+        if (LogsPlainLines) Debug.Log("FightBullet(" + id + ").TryBoundMove");
         _boundPos = pos;
         _boundEnd = end;
         _boundSpeed = speed;
         _boundLeft = Vector3.Distance(end, pos);
-        mTimer.AddTimer(0f, KindBound, _boundStep ??= BoundStep);
+        mTimer.AddTimer(0f, KindBound, _boundStep!);
     }
 
     private void BoundStep(int number)
@@ -132,7 +187,7 @@ public sealed partial class FightBullet
         var sign = Random.Shared.Next(2) == 0 ? -1 : 1;
         RandomValue = ground ? sign * Random.Shared.Next(2, 4) : sign;
         canTrigger = false;
-        mTimer.AddTimer(0f, KindCurve, _pointCurveStep ??= PointCurveStep);
+        mTimer.AddTimer(0f, KindCurve, _pointCurveStep!);
     }
 
     private Vector3 CurvePoint(Vector3 goal, float xScale, float yScale)
@@ -152,25 +207,31 @@ public sealed partial class FightBullet
         if (_curveGround) q.Y = 0f;
         FaceAndPlace(node, q);
         node.SetActive(ctime < 1f);
-        if (_curveGround) ReportNearMember(node, activeOnly: false);
+        // A callback that deleted the bullet may have begun its next life on this object.
+        if (_curveGround && !ReportNearMember(node, activeOnly: false)) return;
         if (ctime < 1f) return;
         mTimer.RemoveTimer(number);
         if (!_curveGround) ReportNearMember(node, activeOnly: true);
     }
 
-    /// <summary>The first member of the table (in order) whose root is within √10 of the node; at most one report.</summary>
-    private void ReportNearMember(Node node, bool activeOnly)
+    /// <summary>
+    /// The first member of the table (in order) whose root is within √10 of the node; at most one
+    /// report. False when the report's callback ended this bullet's life.
+    /// </summary>
+    private bool ReportNearMember(Node node, bool activeOnly)
     {
-        if (!FightManager.HasInstance) return;
+        if (!FightManager.HasInstance) return true;
         var here = node.Position;
         foreach (var (memberId, member) in FightManager.GetInstance().MemberDict)
         {
             if (member.GetGameObject() is not { } root) continue;
             if (activeOnly && !member.IsActive()) continue;
             if (Vector3.DistanceSquared(root.Position, here) >= CurveReachSquared) continue;
+            var life = _life;
             EventManager.GetInstance().CallLuaFunc(EventNames.CALLBACK_BULLET_MEMBER_COLLISION, id, memberId);
-            return;
+            return life == _life;
         }
+        return true;
     }
 
     /// <summary>Curves onto member <paramref name="memberid"/> and always ends with a hit on it; an unknown member starts nothing.</summary>
@@ -186,7 +247,7 @@ public sealed partial class FightBullet
         _curveB = MathF.Cos(radians);
         canTrigger = false;
         isMove = false;
-        mTimer.AddTimer(0f, KindCurve, _memberCurveStep ??= MemberCurveStep);
+        mTimer.AddTimer(0f, KindCurve, _memberCurveStep!);
     }
 
     private void MemberCurveStep(int number)
@@ -225,7 +286,7 @@ public sealed partial class FightBullet
         _sSpeed = speed;
         _sLength = lenght;
         _sT = 0f;
-        mTimer.AddTimer(0f, KindSCurve, _sCurveStep ??= SCurveStep);
+        mTimer.AddTimer(0f, KindSCurve, _sCurveStep!);
     }
 
     private void SCurveStep(int number)
@@ -245,7 +306,7 @@ public sealed partial class FightBullet
         _pingTarget = target;
         _pingTime = time;
         _pingT = 0f;
-        mTimer.AddTimer(0f, KindPingpong, _pingpongStep ??= PingpongStep);
+        mTimer.AddTimer(0f, KindPingpong, _pingpongStep!);
     }
 
     private void PingpongStep(int number)
@@ -266,7 +327,7 @@ public sealed partial class FightBullet
         _homingVelocity = velocity;
         _homingTurn = angularVelocity;
         _homingElapsed = 0f;
-        mTimer.AddTimer(0f, KindHoming, _homingStep ??= HomingStep);
+        mTimer.AddTimer(0f, KindHoming, _homingStep!);
     }
 
     private void HomingStep(int number)
@@ -287,7 +348,7 @@ public sealed partial class FightBullet
         }
         else if (wasHoming)
         {
-            Debug.Log("FightBullet(" + id + ").ButtleMove: homing ends");
+            if (LogsPlainLines) Debug.Log("FightBullet(" + id + ").ButtleMove: homing ends");
         }
         node.Position += node.Forward * (_homingVelocity * dt);
     }
@@ -300,7 +361,7 @@ public sealed partial class FightBullet
         _line1Target = Target;
         _line1Time = time;
         _line1T = 0f;
-        mTimer.AddTimer(0f, KindLine1, _line1Step ??= Line1Step);
+        mTimer.AddTimer(0f, KindLine1, _line1Step!);
     }
 
     private void Line1Step(int number)
@@ -316,7 +377,7 @@ public sealed partial class FightBullet
     {
         _risingTarget = new Vector3(x, y, z);
         _risingTime = mTime;
-        mTimer.AddTimer(0f, KindRising, _risingStart ??= RisingStart);
+        mTimer.AddTimer(0f, KindRising, _risingStart!);
     }
 
     private void RisingStart(int number)
@@ -326,7 +387,7 @@ public sealed partial class FightBullet
         _risingHeight = c.curveY;
         _risingStartPoint = node.Position;
         _risingT = 0f;
-        mTimer.AddTimer(0f, KindRising, _risingStep ??= RisingStep);
+        mTimer.AddTimer(0f, KindRising, _risingStep!);
     }
 
     private void RisingStep(int number)
@@ -346,7 +407,7 @@ public sealed partial class FightBullet
         _accRate = Acceleration;
         _accTarget = targetPoint;
         _accTime = mTime;
-        mTimer.AddTimer(0f, KindAcceleration, _accelerationStart ??= AccelerationStart);
+        mTimer.AddTimer(0f, KindAcceleration, _accelerationStart!);
     }
 
     private void AccelerationStart(int number)
@@ -357,7 +418,7 @@ public sealed partial class FightBullet
         _accS = 0f;
         _accStart = node.Position;
         _accV = _accInitial;
-        mTimer.AddTimer(0f, KindAcceleration, _accelerationStep ??= AccelerationStep);
+        mTimer.AddTimer(0f, KindAcceleration, _accelerationStep!);
     }
 
     private void AccelerationStep(int number)
@@ -378,7 +439,7 @@ public sealed partial class FightBullet
     /// </summary>
     public void MoveLine(float speed, float distance, Vector3 direction)
     {
-        Debug.Log("FightBullet(" + id + ").MoveLine");
+        if (LogsPlainLines) Debug.Log("FightBullet(" + id + ").MoveLine");
         if (Live is not { } node) return;
         var d = direction.LengthSquared() > 0f ? Vector3.Normalize(direction) : Vector3.UnitZ;
         _lineStart = node.Position;
@@ -387,7 +448,7 @@ public sealed partial class FightBullet
         _lineDistance = distance;
         _lineT = 0f;
         node.Forward = d;
-        mTimer.AddTimer(0f, KindLine, _lineStep ??= LineStep);
+        mTimer.AddTimer(0f, KindLine, _lineStep!);
     }
 
     private void LineStep(int number)
@@ -406,7 +467,7 @@ public sealed partial class FightBullet
         var at = member.GetPosition();
         var here = node.Position;
         Face(node, new Vector3(at.X, here.Y, at.Z));
-        mTimer.AddTimer(0f, KindChase, _chaseStep ??= ChaseStep);
+        mTimer.AddTimer(0f, KindChase, _chaseStep!);
     }
 
     private void ChaseStep(int number)
@@ -424,7 +485,7 @@ public sealed partial class FightBullet
         _wanderCurve = TemplateCurve();
         if (_wanderArea is null || _wanderCurve is null || Live is not { } node) return;
         PickWanderGoal(node.Position);
-        mTimer.AddTimer(0f, KindWander, _wanderStep ??= WanderStep);
+        mTimer.AddTimer(0f, KindWander, _wanderStep!);
     }
 
     private Node? WanderArea()

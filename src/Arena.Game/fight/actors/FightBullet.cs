@@ -96,7 +96,9 @@ public sealed partial class FightBullet : IDisposable
     public MeshRenderer? bulletRender;
 
     /// <summary>Trigger the area slam fires on the root's animation controller.</summary>
-    public int Attack = Animator.StringToHash("Base Layer.Attack");
+    public int Attack = AttackTrigger;
+
+    private static readonly int AttackTrigger = Animator.StringToHash("Base Layer.Attack");
 
     public Action? OnRelease;
     public Action? OnReleaseLase;
@@ -131,6 +133,9 @@ public sealed partial class FightBullet : IDisposable
     private static float DeltaTime => CurrentWorld.Time.DeltaTime;
 
     private static PhysicsWorld Physics => CurrentWorld.GetOrAddSystem<PhysicsWorld>();
+
+    /// <summary>Whether a plain log line would reach anybody: the modes' debug lines are only built then.</summary>
+    private static bool LogsPlainLines => World.Current?.Log.Wants(Arena.Engine.Logging.LogType.Log) ?? true;
 
     /// <summary>Whether the frame step is subscribed (tests).</summary>
     internal bool IsSubscribed => _subscribed;

@@ -46,9 +46,13 @@ public sealed partial class FightManager
                     + ", which is not in the fight; the bullet starts at the origin");
         }
 
-        var bullet = new FightBullet();
-        if (TakeParkedBullet(gameModel) is { } parked) bullet.InitializeOn(parked, id, gameModel, position, speed, rotation, offset);
-        else bullet.Initialize(id, gameModel, position, speed, rotation, offset);
+        var bullet = TakeParkedBullet(gameModel);
+        if (bullet is not null) bullet.Reinitialize(id, position, speed, rotation, offset);
+        else
+        {
+            bullet = new FightBullet();
+            bullet.Initialize(id, gameModel, position, speed, rotation, offset);
+        }
         bullet.AfterInitBullet(memberId);
         Store(BulletDict, BulletKind, id, bullet);
         return bullet;
@@ -76,9 +80,10 @@ public sealed partial class FightManager
     }
 
     // Deleted bullets whose nodes no script saw, their nodes hidden, by model path: the next bullet
-    // of the same model is built on one instead of instantiating and wiring a new node. Scripts
-    // cannot tell: the bullet is a new object in a new state, only its node is reused (see
-    // FightBullet.InitializeOn), and a handle to the deleted bullet reaches nothing, as before.
+    // of the same model is the kept object in its next life on its kept node, instead of a new
+    // object instantiating and wiring a new node. Scripts cannot tell: the bullet starts from the
+    // state of a new one (see FightBullet.Reinitialize), is a new userdata to the scripts, and a
+    // handle to the deleted bullet reaches a bullet without node under the old id, as before.
     private readonly Dictionary<string, Stack<FightBullet>> _parkedBullets = new(StringComparer.Ordinal);
 
     /// <summary>Bullets kept for reuse (tests).</summary>

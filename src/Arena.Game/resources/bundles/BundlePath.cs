@@ -46,8 +46,13 @@ public static class BundlePath
     {
         if (string.IsNullOrEmpty(bundleName) || bundleName.Contains('\\') || bundleName.Contains('\0') || bundleName.Contains(':')) return false;
         if (bundleName.StartsWith('/') || Path.IsPathRooted(bundleName)) return false;
-        foreach (var part in bundleName.Split('/'))
-            if (part.Length == 0 || part == "." || part == "..") return false;
+        // Over spans: every bullet fired and deleted asks, and a split would allocate each time.
+        var name = bundleName.AsSpan();
+        foreach (var range in name.Split('/'))
+        {
+            var part = name[range];
+            if (part.Length == 0 || part is "." or "..") return false;
+        }
         return true;
     }
 }

@@ -44,7 +44,7 @@ public sealed class BulletPoolTests : IDisposable
         "bullet", "childList", "bulletList", "initParticleList", "_bodyRelay", "_relays",
         "_handlers",
         // Compared by content below, or differing by design between two bullets.
-        "mTimer", "ColliderTags", "effectQueue", "id", "RandomValue", "assetBundleName",
+        "mTimer", "ColliderTags", "effectQueue", "id", "RandomValue", "assetBundleName", "_life",
     ];
 
     [Fact]
@@ -76,11 +76,13 @@ public sealed class BulletPoolTests : IDisposable
             b:TryBoundMove({ x = 0, y = 0, z = 0 }, { x = 9, y = 0, z = 9 }, 3)
             """);
         _w.RunFrames(5);
-        var usedNode = Bullet(100).bullet;
+        var deleted = Bullet(100);
+        var usedNode = deleted.bullet;
         _w.Do("fm:DelFightBullet(100)");
         _w.Do("r = " + Create(101));
         var reused = Bullet(101);
         Assert.Same(usedNode, reused.bullet);
+        Assert.Same(deleted, reused);
         // The pool is empty now: this one is new.
         _w.Do("f = " + Create(102));
         var fresh = Bullet(102);
@@ -108,9 +110,14 @@ public sealed class BulletPoolTests : IDisposable
         Assert.Equal(_w.Vec("f:GetScale()"), _w.Vec("r:GetScale()"));
         Assert.True(node.ActiveSelf);
         Assert.True(reused.IsSubscribed);
-        // The deleted bullet's handle reaches nothing, as after any delete.
-        _w.Do("b:SetPosition(9, 9, 9) b:SetActive(false)");
+        // The deleted bullet's handle reaches nothing, as after any delete, though the object lives on.
+        Assert.Equal("false", _w.Eval("b == r or rawequal(b, r)"));
+        Assert.Equal("true", _w.Eval("rawequal(r, fm:GetFightBullet(101))"));
+        _w.Do("b:SetPosition(9, 9, 9) b:SetActive(false) b:SetBulletSpeed(99) b:Move('line_2', 1, 1, 1) b:ButtleMove(1, 10, 2)");
         Assert.Equal("0.00,0.00,0.00", _w.Vec("b:GetPosition()"));
+        Assert.Equal("100 false nil nil", _w.Eval("b.id .. ' ' .. tostring(b:IsAvtive()) .. ' ' .. tostring(b:GetBullet()) .. ' ' .. tostring(b:toString())"));
+        Assert.Equal(10, reused.speed);
+        Assert.Equal(0, reused.mTimer.LiveTimerCount);
         Assert.Equal(_w.Vec("f:GetPosition()"), _w.Vec("r:GetPosition()"));
         Assert.True(node.ActiveSelf);
         foreach (var volume in reused.bulletList)
@@ -138,6 +145,51 @@ public sealed class BulletPoolTests : IDisposable
         _w.RunFrames(3);
         Assert.Equal(1, _w.Heard("member:101>2"));
         Assert.Equal(0, _w.Heard("member:100>2"));
+    }
+
+    [Fact]
+    public void ABulletDeletedAndFiredAgainInsideItsOwnCallback_StartsItsNextLifeClean()
+    {
+        _w.Start($$"""
+            b = {{Create(100)}}
+            b:SetBulletFixedAngle(true, 0, 90, 0)
+            b:SetBulletSpeed(6000)
+            b:Move("line_2", 0, 0, 30)
+            function callback_bullet_outrange(id)
+              heard["out:" .. id] = (heard["out:" .. id] or 0) + 1
+              if id == 100 then
+                fm:DelFightBullet(100)
+                r = {{Create(101)}}
+              end
+            end
+            """);
+        var first = Bullet(100);
+        _w.RunFrames(3);
+        Assert.Same(first, Bullet(101));
+        Assert.Equal(1, _w.Heard("out:100"));
+        Assert.Equal(0, _w.Heard("out:101"));
+        Assert.Equal("0.00,0.00,0.00", _w.Vec("r:GetPosition()"));
+        Assert.Equal("0.00,0.00,0.00", _w.Vec("r:GetEuler()"));
+        Assert.Equal("false 100 101", _w.Eval("tostring(b == r) .. ' ' .. b.id .. ' ' .. r.id"));
+        Assert.Empty(_w.Errors);
+    }
+
+    [Fact]
+    public void ANodeBuiltThroughADeletedBulletsHandle_GoesWithTheNextUseOfSuchAHandle()
+    {
+        _w.Start($$"""
+            b = {{Create(100)}}
+            fm:DelFightBullet(100)
+            r = {{Create(101)}}
+            b:Initialize(7, "bullets/bolt", { x = 0, y = 0, z = 0 }, 10, { x = 0, y = 0, z = 0, w = 1 }, { x = 0, y = 0, z = 0 })
+            """);
+        var world = Arena.Engine.World.RequireCurrent();
+        var zombie = world.FindNode("bolt(7)");
+        Assert.NotNull(zombie);
+        _w.Do("assert(b.id == 100 and b:GetBullet() == nil)");
+        Assert.False(zombie!.IsAlive);
+        Assert.Null(world.FindNode("bolt(7)"));
+        Assert.True(_w.Fight.GetFightBullet(101)!.IsAvtive());
     }
 
     [Theory]
