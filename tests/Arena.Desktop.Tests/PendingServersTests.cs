@@ -53,6 +53,19 @@ public sealed class PendingServersTests : IDisposable
     }
 
     [Fact]
+    public void UnusableDataFolder_FailsTheTake_WithTheStoresError_NotACancellation()
+    {
+        // A file where the servers' folder belongs: their stores cannot open their databases.
+        var data = Path.Combine(_content, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, EmbeddedServers.DataFolderName), "not a folder");
+        using var pending = EmbeddedServers.StartInBackground(_content, data);
+        pending.BuildPackages("1.0.0");
+        var e = Assert.Throws<IOException>(() => pending.Take());
+        Assert.Contains(EmbeddedServers.DataFolderName, e.Message);
+    }
+
+    [Fact]
     public void PendingStart_LeftWithoutTaking_StillEndsCleanly()
     {
         var pending = EmbeddedServers.StartInBackground(_content);
