@@ -57,26 +57,26 @@ public sealed class DevServerHost : IAsyncDisposable
         var log = new ServerLog(options.DataFolder is { } folder ? System.IO.Path.Combine(folder, LogFileName) : null, options.LogSink);
         var rules = new ResultRules(ResultRules.StagesOf(options.StageTable));
         if (rules.Stages.Count == 0) log.Write("leaderboard: no stage table" + (options.StageTable is null ? string.Empty : " at " + options.StageTable) + "; every result will be refused");
-        var leaderboard = new LeaderboardStore(options.DataFolder is { } data ? System.IO.Path.Combine(data, LeaderboardStore.FileName) : null);
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
-        {
-            ApplicationName = typeof(DevServerHost).Assembly.GetName().Name,
-            // These servers take no settings files. Watching them for changes would put a watch on
-            // every folder under the content root (the working directory, whatever it holds): from a
-            // crowded folder that alone took seconds of the program's start.
-            Args = ["--hostBuilder:reloadConfigOnChange=false"],
-        });
-        builder.Logging.ClearProviders();
-        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, options.Port));
+        // The database opens on a worker while the web host is built: each is a good part of the start.
+        var opening = Task.Run(() => new LeaderboardStore(options.DataFolder is { } data ? System.IO.Path.Combine(data, LeaderboardStore.FileName) : null), CancellationToken.None);
         WebApplication app;
         try
         {
-            app = builder.Build();
+            app = Build(options);
         }
         catch
         {
-            leaderboard.Dispose();
+            await DisposeWhenOpened(opening).ConfigureAwait(false);
+            throw;
+        }
+        LeaderboardStore leaderboard;
+        try
+        {
+            leaderboard = await opening.ConfigureAwait(false);
+        }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
             throw;
         }
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
@@ -99,6 +99,34 @@ public sealed class DevServerHost : IAsyncDisposable
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var port = new Uri(address).Port;
         return new DevServerHost(app, game, $"http://127.0.0.1:{port}");
+    }
+
+    private static WebApplication Build(DevServerOptions options)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(DevServerHost).Assembly.GetName().Name,
+            // These servers take no settings files. Watching them for changes would put a watch on
+            // every folder under the content root (the working directory, whatever it holds): from a
+            // crowded folder that alone took seconds of the program's start.
+            Args = ["--hostBuilder:reloadConfigOnChange=false"],
+        });
+        builder.Logging.ClearProviders();
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, options.Port));
+        return builder.Build();
+    }
+
+    private static async Task DisposeWhenOpened(Task<LeaderboardStore> opening)
+    {
+        try
+        {
+            (await opening.ConfigureAwait(false)).Dispose();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The host's own failure is the one reported; a store that did not open holds nothing.
+        }
     }
 
     /// <summary>

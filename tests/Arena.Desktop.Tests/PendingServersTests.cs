@@ -66,6 +66,16 @@ public sealed class PendingServersTests : IDisposable
     }
 
     [Fact]
+    public async Task HostStart_WithAnUnusableDataFolder_FailsWithTheDatabasesError()
+    {
+        // The leaderboard's database opens beside the web host's build; its failure must still end the start.
+        var data = Path.Combine(_content, "not-a-folder");
+        File.WriteAllText(data, "a file");
+        var e = await Assert.ThrowsAnyAsync<IOException>(() => Arena.DevServer.DevServerHost.StartAsync(new Arena.DevServer.DevServerOptions { Port = 0, DataFolder = data }));
+        Assert.Contains("not-a-folder", e.Message);
+    }
+
+    [Fact]
     public void PendingStart_LeftWithoutTaking_StillEndsCleanly()
     {
         var pending = EmbeddedServers.StartInBackground(_content);
