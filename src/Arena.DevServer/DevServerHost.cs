@@ -130,11 +130,11 @@ public sealed class DevServerHost : IAsyncDisposable
     }
 
     /// <summary>
-    /// The endpoints' request handlers are generated when the endpoints are first listed, which
-    /// the first request otherwise does: listing them once on a worker as soon as the listener is
-    /// up, while that request is still connecting, takes most of that stall off it (the code the
-    /// generation runs is compiled by then). Started before the listener binds, it only slowed the
-    /// binding. Nothing is kept; a failure here only means no head start, and the first request
+    /// The endpoints and their request handlers are made when the endpoints are first listed
+    /// (the handlers' code is generated at build time, the objects are not), which the first
+    /// request otherwise does: listing them once on a worker as soon as the listener is up, while
+    /// that request is still connecting, takes that work off it. Started before the listener
+    /// binds, it only slowed the binding. Nothing is kept; a failure here only means no head start, and the first request
     /// reports it as it would have.
     /// </summary>
     private static void PrepareEndpoints(IEndpointRouteBuilder app)
