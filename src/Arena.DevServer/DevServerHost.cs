@@ -103,15 +103,16 @@ public sealed class DevServerHost : IAsyncDisposable
 
     private static WebApplication Build(DevServerOptions options)
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        // The empty builder: these servers take no settings (files, environment, command line) and
+        // log nothing through the host, so none of the defaults the other builders add is wanted, and
+        // making them was a good part of the start. Watching settings files for changes would also put
+        // a watch on every folder under the content root: from a crowded folder that took seconds.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
             ApplicationName = typeof(DevServerHost).Assembly.GetName().Name,
-            // These servers take no settings files. Watching them for changes would put a watch on
-            // every folder under the content root (the working directory, whatever it holds): from a
-            // crowded folder that alone took seconds of the program's start.
-            Args = ["--hostBuilder:reloadConfigOnChange=false"],
         });
-        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrelCore();
+        builder.Services.AddRoutingCore();
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, options.Port));
         return builder.Build();
