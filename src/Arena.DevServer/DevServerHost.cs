@@ -6,7 +6,6 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 
 namespace Arena.DevServer;
 
@@ -135,8 +134,8 @@ public sealed class DevServerHost : IAsyncDisposable
     /// (the handlers' code is generated at build time, the objects are not), which the first
     /// request otherwise does: listing them once on a worker as soon as the listener is up, while
     /// that request is still connecting, takes that work off it. Started before the listener
-    /// binds, it only slowed the binding. Nothing is kept; a failure here only means no head start, and the first request
-    /// reports it as it would have.
+    /// binds, it only slowed the binding. Nothing is kept; a failure here only means no head
+    /// start, and the first request reports it as it would have.
     /// </summary>
     private static void PrepareEndpoints(IEndpointRouteBuilder app)
     {
