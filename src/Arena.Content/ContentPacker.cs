@@ -139,7 +139,7 @@ public static partial class ContentPacker
     {
         try
         {
-            return JsonSerializer.Deserialize<BundleSettings>(File.ReadAllText(file), new JsonSerializerOptions { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
+            return JsonSerializer.Deserialize(File.ReadAllText(file), PackerJson.Default.BundleSettings)
                 ?? throw new ContentSourceException(file, "empty bundle settings");
         }
         catch (JsonException e)

@@ -21,7 +21,7 @@ internal sealed class PackState
         if (!File.Exists(path)) return new PackState();
         try
         {
-            return JsonSerializer.Deserialize<PackState>(File.ReadAllText(path)) ?? new PackState();
+            return JsonSerializer.Deserialize(File.ReadAllText(path), PackerJson.Default.PackState) ?? new PackState();
         }
         catch (JsonException)
         {
@@ -32,7 +32,7 @@ internal sealed class PackState
     public void Save(string outputDir)
     {
         var path = Path.Combine(outputDir, FileName);
-        File.WriteAllText(path + ".tmp", JsonSerializer.Serialize(this, new JsonSerializerOptions { WriteIndented = true }));
+        File.WriteAllText(path + ".tmp", JsonSerializer.Serialize(this, PackerJson.Default.PackState));
         File.Move(path + ".tmp", path, overwrite: true);
     }
 

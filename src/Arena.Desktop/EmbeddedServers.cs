@@ -77,12 +77,14 @@ public sealed class EmbeddedServers : IDisposable
             StageTable = contentFolder is null ? null : Path.Combine(contentFolder, "config", "stages", "stages.json"),
         };
         options.Routes.Add(UpdateServer.Routes(new UpdateServerOptions { ConfigFile = config, PackageFolder = packages }));
-        // The stores open on the worker too: an unusable data folder is reported where the world fails on it.
+        // The stores open on workers too, the event records beside the web host's build (the routes
+        // wait for them only when they are mapped): an unusable data folder is reported where the
+        // world fails on it.
         var host = Task.Run(async () =>
         {
             StartupTrace.Mark("servers starting");
-            var records = new EventLogStore(serverData is null ? null : Path.Combine(serverData, EventLogStore.FileName));
-            options.Routes.Add(LogServer.Routes(records, logs));
+            var records = Task.Run(() => new EventLogStore(serverData is null ? null : Path.Combine(serverData, EventLogStore.FileName)));
+            options.Routes.Add(app => LogServer.Map(app, records.GetAwaiter().GetResult(), logs));
             try
             {
                 var started = await DevServerHost.StartAsync(options).ConfigureAwait(false);
@@ -91,7 +93,14 @@ public sealed class EmbeddedServers : IDisposable
             }
             catch
             {
-                records.Dispose();
+                try
+                {
+                    (await records.ConfigureAwait(false)).Dispose();
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // Reported already: the routes handed it to the start, which is what fails here.
+                }
                 throw;
             }
         });

@@ -25,9 +25,15 @@ public sealed class PendingServers : IDisposable
         _contentFolder = contentFolder;
         _packages = packages;
         _logs = logs;
-        _host = host.ContinueWith(
-            t => (t.Result, EmbeddedServers.WarmUp(t.Result)),
-            CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        _host = WithWarmUp(host);
+    }
+
+    // Awaited, not a continuation that runs only on success: a listener that failed to start must
+    // reach Take with its own exception, not as a cancelled continuation that hides the reason.
+    private static async Task<(DevServerHost Host, Task WarmUp)> WithWarmUp(Task<DevServerHost> starting)
+    {
+        var host = await starting.ConfigureAwait(false);
+        return (host, EmbeddedServers.WarmUp(host));
     }
 
     /// <summary>

@@ -6,7 +6,6 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 
 namespace Arena.DevServer;
 
@@ -57,26 +56,26 @@ public sealed class DevServerHost : IAsyncDisposable
         var log = new ServerLog(options.DataFolder is { } folder ? System.IO.Path.Combine(folder, LogFileName) : null, options.LogSink);
         var rules = new ResultRules(ResultRules.StagesOf(options.StageTable));
         if (rules.Stages.Count == 0) log.Write("leaderboard: no stage table" + (options.StageTable is null ? string.Empty : " at " + options.StageTable) + "; every result will be refused");
-        var leaderboard = new LeaderboardStore(options.DataFolder is { } data ? System.IO.Path.Combine(data, LeaderboardStore.FileName) : null);
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
-        {
-            ApplicationName = typeof(DevServerHost).Assembly.GetName().Name,
-            // These servers take no settings files. Watching them for changes would put a watch on
-            // every folder under the content root (the working directory, whatever it holds): from a
-            // crowded folder that alone took seconds of the program's start.
-            Args = ["--hostBuilder:reloadConfigOnChange=false"],
-        });
-        builder.Logging.ClearProviders();
-        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, options.Port));
+        // The database opens on a worker while the web host is built: each is a good part of the start.
+        var opening = Task.Run(() => new LeaderboardStore(options.DataFolder is { } data ? System.IO.Path.Combine(data, LeaderboardStore.FileName) : null), CancellationToken.None);
         WebApplication app;
         try
         {
-            app = builder.Build();
+            app = Build(options);
         }
         catch
         {
-            leaderboard.Dispose();
+            await DisposeWhenOpened(opening).ConfigureAwait(false);
+            throw;
+        }
+        LeaderboardStore leaderboard;
+        try
+        {
+            leaderboard = await opening.ConfigureAwait(false);
+        }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
             throw;
         }
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
@@ -101,13 +100,42 @@ public sealed class DevServerHost : IAsyncDisposable
         return new DevServerHost(app, game, $"http://127.0.0.1:{port}");
     }
 
+    private static WebApplication Build(DevServerOptions options)
+    {
+        // The empty builder: these servers take no settings (files, environment, command line) and
+        // log nothing through the host, so none of the defaults the other builders add is wanted, and
+        // making them was a good part of the start. Watching settings files for changes would also put
+        // a watch on every folder under the content root: from a crowded folder that took seconds.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(DevServerHost).Assembly.GetName().Name,
+        });
+        builder.WebHost.UseKestrelCore();
+        builder.Services.AddRoutingCore();
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, options.Port));
+        return builder.Build();
+    }
+
+    private static async Task DisposeWhenOpened(Task<LeaderboardStore> opening)
+    {
+        try
+        {
+            (await opening.ConfigureAwait(false)).Dispose();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The host's own failure is the one reported; a store that did not open holds nothing.
+        }
+    }
+
     /// <summary>
-    /// The endpoints' request handlers are generated when the endpoints are first listed, which
-    /// the first request otherwise does: listing them once on a worker as soon as the listener is
-    /// up, while that request is still connecting, takes most of that stall off it (the code the
-    /// generation runs is compiled by then). Started before the listener binds, it only slowed the
-    /// binding. Nothing is kept; a failure here only means no head start, and the first request
-    /// reports it as it would have.
+    /// The endpoints and their request handlers are made when the endpoints are first listed
+    /// (the handlers' code is generated at build time, the objects are not), which the first
+    /// request otherwise does: listing them once on a worker as soon as the listener is up, while
+    /// that request is still connecting, takes that work off it. Started before the listener
+    /// binds, it only slowed the binding. Nothing is kept; a failure here only means no head
+    /// start, and the first request reports it as it would have.
     /// </summary>
     private static void PrepareEndpoints(IEndpointRouteBuilder app)
     {

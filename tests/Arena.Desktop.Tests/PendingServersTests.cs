@@ -53,6 +53,29 @@ public sealed class PendingServersTests : IDisposable
     }
 
     [Fact]
+    public void UnusableDataFolder_FailsTheTake_WithTheStoresError_NotACancellation()
+    {
+        // A file where the servers' folder belongs: their stores cannot open their databases.
+        var data = Path.Combine(_content, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, EmbeddedServers.DataFolderName), "not a folder");
+        using var pending = EmbeddedServers.StartInBackground(_content, data);
+        pending.BuildPackages("1.0.0");
+        var e = Assert.Throws<IOException>(() => pending.Take());
+        Assert.Contains(EmbeddedServers.DataFolderName, e.Message);
+    }
+
+    [Fact]
+    public async Task HostStart_WithAnUnusableDataFolder_FailsWithTheDatabasesError()
+    {
+        // The leaderboard's database opens beside the web host's build; its failure must still end the start.
+        var data = Path.Combine(_content, "not-a-folder");
+        File.WriteAllText(data, "a file");
+        var e = await Assert.ThrowsAnyAsync<IOException>(() => Arena.DevServer.DevServerHost.StartAsync(new Arena.DevServer.DevServerOptions { Port = 0, DataFolder = data }));
+        Assert.Contains("not-a-folder", e.Message);
+    }
+
+    [Fact]
     public void PendingStart_LeftWithoutTaking_StillEndsCleanly()
     {
         var pending = EmbeddedServers.StartInBackground(_content);

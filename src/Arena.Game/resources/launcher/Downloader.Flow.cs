@@ -10,8 +10,6 @@ public sealed partial class Downloader
 {
     private const int ExcerptLength = 80;
 
-    private static readonly JsonSerializerOptions ReplyOptions = new() { IncludeFields = true, AllowTrailingCommas = true };
-
     private static readonly string[] Units = ["B", "KB", "MB", "GB", "TB", "PB"];
 
     /// <summary>The version the platform bridge reports: the hot-update record's when present, else the installed package's, as "install_version_code".</summary>
@@ -84,9 +82,9 @@ public sealed partial class Downloader
         if (!Usable("address query", reply)) return false;
         try
         {
-            var info = JsonSerializer.Deserialize<ServerInfo>(reply.Text, ReplyOptions);
+            var info = JsonSerializer.Deserialize(reply.Text, LauncherJson.Default.ServerInfo);
             if (info?.data_dict is not { Length: > 0 } inner) throw new JsonException("no data_dict member");
-            directory = JsonSerializer.Deserialize<ServerDataDict>(inner, ReplyOptions) ?? throw new JsonException("data_dict is null");
+            directory = JsonSerializer.Deserialize(inner, LauncherJson.Default.ServerDataDict) ?? throw new JsonException("data_dict is null");
             if (string.IsNullOrEmpty(directory.gate_ip)) throw new JsonException("data_dict has no gate_ip");
             text = inner;
             return true;
@@ -225,7 +223,7 @@ public sealed partial class Downloader
     {
         try
         {
-            info = JsonSerializer.Deserialize<HostUpdateDict>(text, ReplyOptions) ?? throw new JsonException("null");
+            info = JsonSerializer.Deserialize(text, LauncherJson.Default.HostUpdateDict) ?? throw new JsonException("null");
             return true;
         }
         catch (JsonException e)
