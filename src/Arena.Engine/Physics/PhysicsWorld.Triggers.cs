@@ -78,7 +78,9 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Every collider with a shape goes into the grid as it stands after the step, then each
     /// trigger takes the entries overlapping its box. The triggers are visited in their list's
-    /// order; which order does not matter, the pairs are sorted before anything is raised.
+    /// order; which order does not matter, the pairs are sorted before anything is raised. A
+    /// trigger is ranked by its creation number and takes only the triggers ranked above it (and
+    /// every solid), so a pair of triggers is met once, not from both sides.
     /// </summary>
     private void FindTriggerPairs()
     {
@@ -87,8 +89,8 @@ public sealed partial class PhysicsWorld
         grid.Clear();
         for (var i = 0; i < _triggers.Count; i++)
         {
-            var s = _triggers[i].Shape;
-            _triggerEntries[i] = s is null ? -1 : grid.Add(s);
+            var t = _triggers[i];
+            _triggerEntries[i] = t.Shape is { } s ? grid.Add(s, t.Id) : -1;
         }
         for (var i = 0; i < _bodies.Count; i++)
         {
@@ -103,7 +105,7 @@ public sealed partial class PhysicsWorld
             if (entry < 0) continue;
             var t = _triggers[i];
             var visitor = new TriggerCandidates(this, t, t.Shape!);
-            grid.Overlapping(entry, ref visitor);
+            grid.Overlapping(entry, t.Id, ref visitor);
         }
         grid.Clear();
     }
@@ -111,25 +113,19 @@ public sealed partial class PhysicsWorld
     private readonly TriggerGrid _triggerGrid = new();
     private int[] _triggerEntries = new int[64];
 
-    /// <summary>Takes the grid's candidates for one trigger as they are found: each is tested exactly and an overlap recorded as a pair.</summary>
+    /// <summary>Takes the grid's candidates for one trigger as they are found (their boxes overlap): each is tested exactly and an overlap recorded as a pair.</summary>
     private readonly struct TriggerCandidates(PhysicsWorld owner, Collider trigger, ColliderShape shape) : IGridVisitor
     {
-        private readonly JBoundingBox _box = shape.WorldBoundingBox;
-
-        public void Visit(ColliderShape other) => owner.ConsiderPair(trigger, shape, _box, other);
+        public void Visit(ColliderShape other) => owner.ConsiderPair(trigger, shape, other);
     }
 
-    private void ConsiderPair(Collider t, ColliderShape ts, in JBoundingBox box, ColliderShape os)
+    private void ConsiderPair(Collider t, ColliderShape ts, ColliderShape os)
     {
         var o = os.Owner;
-        if (ReferenceEquals(o, t)) return;
-        // Two triggers meet in both their queries; count the pair once.
-        if (o.IsTrigger && o.Id < t.Id) return;
         var tBody = t.Body!;
         var oBody = o.Body;
         if (oBody is null || ReferenceEquals(oBody, tBody)) return;
         if (!LayersCollide(t.Node.Layer, o.Node.Layer)) return;
-        if (JBoundingBox.Disjoint(box, os.WorldBoundingBox)) return;
         var tj = tBody.Jitter;
         var oj = oBody.Jitter;
         var tq = tj.Orientation; var oq = oj.Orientation;

@@ -8,7 +8,9 @@ namespace Arena.Engine.Physics;
 /// arrays have grown). Most triggers are small fast movers (bullets); a grid costs the same
 /// however far they moved, where a tree pays for every re-insertion and every descent. The cell
 /// follows the triggers' mean size; colliders spanning too many cells (a floor, a huge trigger)
-/// are kept aside and tested against every trigger by their box.
+/// are kept aside and tested against every trigger by their box. Each bucket holds copies of its
+/// entries' boxes and ranks next to their numbers, so a query reads its buckets straight through
+/// instead of jumping to every entry's box.
 /// </summary>
 internal sealed class TriggerGrid
 {
@@ -18,8 +20,12 @@ internal sealed class TriggerGrid
     private const float MinCell = 0.25f;
     private const float MaxCell = 16f;
 
+    /// <summary>The rank of an entry that every query takes (a solid's).</summary>
+    public const int AlwaysVisited = int.MaxValue;
+
     private ColliderShape[] _shapes = new ColliderShape[64];
     private JBoundingBox[] _boxes = new JBoundingBox[64];
+    private int[] _ranks = new int[64];
     // Cell ranges per entry: min x, y, z, max x, y, z.
     private int[] _ranges = new int[64 * 6];
     private bool[] _oversize = new bool[64];
@@ -30,6 +36,8 @@ internal sealed class TriggerGrid
 
     private int[] _bucketStart = new int[65];
     private int[] _items = new int[64];
+    private JBoundingBox[] _itemBoxes = new JBoundingBox[64];
+    private int[] _itemRanks = new int[64];
     private int _mask;
     private float _inverseCell = 1f;
 
@@ -40,19 +48,24 @@ internal sealed class TriggerGrid
         _oversizedCount = 0;
     }
 
-    /// <summary>Adds a collider's shape with its current world box; returns its entry.</summary>
-    public int Add(ColliderShape shape)
+    /// <summary>
+    /// Adds a collider's shape with its current world box; returns its entry. A query made with
+    /// a rank skips the entries ranked at or below it (see <see cref="Overlapping"/>).
+    /// </summary>
+    public int Add(ColliderShape shape, int rank = AlwaysVisited)
     {
         if (_count == _shapes.Length)
         {
             var size = _count * 2;
             Array.Resize(ref _shapes, size);
             Array.Resize(ref _boxes, size);
+            Array.Resize(ref _ranks, size);
             Array.Resize(ref _ranges, size * 6);
             Array.Resize(ref _oversize, size);
         }
         _shapes[_count] = shape;
         _boxes[_count] = shape.WorldBoundingBox;
+        _ranks[_count] = rank;
         return _count++;
     }
 
@@ -85,7 +98,13 @@ internal sealed class TriggerGrid
         var buckets = 64;
         while (buckets < cells * 2) buckets <<= 1;
         if (_bucketStart.Length < buckets + 1) _bucketStart = new int[buckets + 1];
-        if (_items.Length < cells) _items = new int[Math.Max(cells, _items.Length * 2)];
+        if (_items.Length < cells)
+        {
+            var size = Math.Max(cells, _items.Length * 2);
+            _items = new int[size];
+            _itemBoxes = new JBoundingBox[size];
+            _itemRanks = new int[size];
+        }
         _mask = buckets - 1;
         Array.Clear(_bucketStart, 0, buckets + 1);
 
@@ -108,7 +127,12 @@ internal sealed class TriggerGrid
             for (var z = _ranges[r + 2]; z <= _ranges[r + 5]; z++)
             for (var y = _ranges[r + 1]; y <= _ranges[r + 4]; y++)
             for (var x = _ranges[r]; x <= _ranges[r + 3]; x++)
-                _items[--_bucketStart[Bucket(x, y, z) + 1]] = e;
+            {
+                var k = --_bucketStart[Bucket(x, y, z) + 1];
+                _items[k] = e;
+                _itemBoxes[k] = _boxes[e];
+                _itemRanks[k] = _ranks[e];
+            }
         }
         for (var b = 0; b < buckets; b++) _bucketStart[b] = _bucketStart[b + 1];
         _bucketStart[buckets] = cells;
@@ -116,16 +140,17 @@ internal sealed class TriggerGrid
 
     /// <summary>
     /// Hands <paramref name="visitor"/> every other entry whose box overlaps entry
-    /// <paramref name="entry"/>'s, each once: a pair sharing several cells is taken only in the
-    /// cell holding the low corner of the two boxes' overlap.
+    /// <paramref name="entry"/>'s and whose rank is above <paramref name="rank"/>, each once: a
+    /// pair sharing several cells is taken only in the cell holding the low corner of the two
+    /// boxes' overlap. The entry itself must be ranked at or below <paramref name="rank"/>.
     /// </summary>
-    public void Overlapping<TVisitor>(int entry, ref TVisitor visitor) where TVisitor : struct, IGridVisitor
+    public void Overlapping<TVisitor>(int entry, int rank, ref TVisitor visitor) where TVisitor : struct, IGridVisitor
     {
-        ref readonly var box = ref _boxes[entry];
+        var box = _boxes[entry];
         if (_oversize[entry])
         {
             for (var o = 0; o < _count; o++)
-                if (o != entry && !JBoundingBox.Disjoint(box, _boxes[o])) visitor.Visit(_shapes[o]);
+                if (_ranks[o] > rank && !JBoundingBox.Disjoint(box, _boxes[o])) visitor.Visit(_shapes[o]);
             return;
         }
         var r = entry * 6;
@@ -134,22 +159,22 @@ internal sealed class TriggerGrid
         for (var x = _ranges[r]; x <= _ranges[r + 3]; x++)
         {
             var b = Bucket(x, y, z);
-            for (var k = _bucketStart[b]; k < _bucketStart[b + 1]; k++)
+            var end = _bucketStart[b + 1];
+            for (var k = _bucketStart[b]; k < end; k++)
             {
-                var o = _items[k];
-                if (o == entry) continue;
-                ref readonly var other = ref _boxes[o];
+                if (_itemRanks[k] <= rank) continue;
+                ref readonly var other = ref _itemBoxes[k];
                 if (JBoundingBox.Disjoint(box, other)) continue;
                 if (Cell(MathF.Max(box.Min.X, other.Min.X)) != x
                     || Cell(MathF.Max(box.Min.Y, other.Min.Y)) != y
                     || Cell(MathF.Max(box.Min.Z, other.Min.Z)) != z) continue;
-                visitor.Visit(_shapes[o]);
+                visitor.Visit(_shapes[_items[k]]);
             }
         }
         for (var i = 0; i < _oversizedCount; i++)
         {
             var o = _oversized[i];
-            if (!JBoundingBox.Disjoint(box, _boxes[o])) visitor.Visit(_shapes[o]);
+            if (_ranks[o] > rank && !JBoundingBox.Disjoint(box, _boxes[o])) visitor.Visit(_shapes[o]);
         }
     }
 
