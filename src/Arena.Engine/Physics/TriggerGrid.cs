@@ -41,6 +41,12 @@ internal sealed class TriggerGrid
     private int _mask;
     private float _inverseCell = 1f;
 
+    // While the entries' cells fill a compact block, buckets are the block's cells in x, y, z
+    // order instead of hashed: a box's neighbouring cells then sit side by side in memory.
+    private bool _dense;
+    private int _originX, _originY, _originZ;
+    private int _rowLength, _sliceLength;
+
     public void Clear()
     {
         Array.Clear(_shapes, 0, _count);
@@ -75,6 +81,8 @@ internal sealed class TriggerGrid
         _inverseCell = 1f / CellSize();
         var cells = 0;
         _oversizedCount = 0;
+        int minX = int.MaxValue, minY = int.MaxValue, minZ = int.MaxValue;
+        int maxX = int.MinValue, maxY = int.MinValue, maxZ = int.MinValue;
         for (var e = 0; e < _count; e++)
         {
             ref readonly var box = ref _boxes[e];
@@ -93,10 +101,26 @@ internal sealed class TriggerGrid
                 continue;
             }
             cells += (_ranges[r + 3] - _ranges[r] + 1) * (_ranges[r + 4] - _ranges[r + 1] + 1) * (_ranges[r + 5] - _ranges[r + 2] + 1);
+            minX = Math.Min(minX, _ranges[r]); minY = Math.Min(minY, _ranges[r + 1]); minZ = Math.Min(minZ, _ranges[r + 2]);
+            maxX = Math.Max(maxX, _ranges[r + 3]); maxY = Math.Max(maxY, _ranges[r + 4]); maxZ = Math.Max(maxZ, _ranges[r + 5]);
         }
 
-        var buckets = 64;
-        while (buckets < cells * 2) buckets <<= 1;
+        int buckets;
+        // In longs: boxes far out make the block's sides huge, and it is then hashed.
+        var block = cells == 0 ? long.MaxValue : ((long)maxX - minX + 1) * ((long)maxY - minY + 1) * ((long)maxZ - minZ + 1);
+        _dense = block <= Math.Max(1024L, 4L * cells);
+        if (_dense)
+        {
+            (_originX, _originY, _originZ) = (minX, minY, minZ);
+            _rowLength = maxX - minX + 1;
+            _sliceLength = _rowLength * (maxY - minY + 1);
+            buckets = (int)block;
+        }
+        else
+        {
+            buckets = 64;
+            while (buckets < cells * 2) buckets <<= 1;
+        }
         if (_bucketStart.Length < buckets + 1) _bucketStart = new int[buckets + 1];
         if (_items.Length < cells)
         {
@@ -202,8 +226,9 @@ internal sealed class TriggerGrid
         return float.IsNaN(c) ? 0 : (int)c;
     }
 
-    private int Bucket(int x, int y, int z) =>
-        (int)(((uint)x * 73856093u) ^ ((uint)y * 19349663u) ^ ((uint)z * 83492791u)) & _mask;
+    private int Bucket(int x, int y, int z) => _dense
+        ? (z - _originZ) * _sliceLength + (y - _originY) * _rowLength + (x - _originX)
+        : (int)(((uint)x * 73856093u) ^ ((uint)y * 19349663u) ^ ((uint)z * 83492791u)) & _mask;
 }
 
 /// <summary>Takes the grid's overlapping entries as they are found (a struct, so calls go straight in).</summary>
