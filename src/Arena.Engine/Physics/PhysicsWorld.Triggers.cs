@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
 
@@ -14,13 +15,12 @@ public sealed partial class PhysicsWorld
 
     private enum ContactEvent { Enter, Stay, Exit }
 
-    private static readonly Comparison<ContactPair> ByKey = static (a, b) => a.Key.CompareTo(b.Key);
-
     private readonly List<Collider> _triggers = new();
+    // This step's and the last step's pairs, each sorted by key and without repeats, and the keys
+    // they are sorted by: the two sorted runs merge into enter, stay and exit without a set of keys.
     private List<ContactPair> _pairs = new();
     private List<ContactPair> _previousPairs = new();
-    private HashSet<ulong> _pairKeys = new();
-    private HashSet<ulong> _previousKeys = new();
+    private ulong[] _sortKeys = new ulong[64];
 
     /// <summary>Trigger pairs overlapping after the last physics step.</summary>
     public int TriggerPairCount => _pairs.Count;
@@ -52,9 +52,7 @@ public sealed partial class PhysicsWorld
     private void UpdateTriggers()
     {
         (_previousPairs, _pairs) = (_pairs, _previousPairs);
-        (_previousKeys, _pairKeys) = (_pairKeys, _previousKeys);
         _pairs.Clear();
-        _pairKeys.Clear();
 
         FindTriggerPairs();
 
@@ -62,17 +60,46 @@ public sealed partial class PhysicsWorld
         // order and the extent of past moves (and on the tree's own random refits); contacts are
         // raised in the order of the colliders' creation instead, so a fight plays the same way
         // on every run.
-        _pairs.Sort(ByKey);
+        SortPairs();
+        var previous = _previousPairs;
+        var j = 0;
         for (var i = 0; i < _pairs.Count; i++)
         {
             var p = _pairs[i];
-            Dispatch(p, _previousKeys.Contains(p.Key) ? ContactEvent.Stay : ContactEvent.Enter);
+            while (j < previous.Count && previous[j].Key < p.Key) j++;
+            Dispatch(p, j < previous.Count && previous[j].Key == p.Key ? ContactEvent.Stay : ContactEvent.Enter);
         }
-        for (var i = 0; i < _previousPairs.Count; i++)
+        j = 0;
+        for (var i = 0; i < previous.Count; i++)
         {
-            var p = _previousPairs[i];
-            if (!_pairKeys.Contains(p.Key)) Dispatch(p, ContactEvent.Exit);
+            var p = previous[i];
+            while (j < _pairs.Count && _pairs[j].Key < p.Key) j++;
+            if (j == _pairs.Count || _pairs[j].Key != p.Key) Dispatch(p, ContactEvent.Exit);
         }
+    }
+
+    /// <summary>
+    /// Sorts this step's pairs by key, through a plain array of the keys (a sort of integers, no
+    /// comparer calls), and drops repeats: a hashed grid meets a pair twice where two of its cells
+    /// share a bucket.
+    /// </summary>
+    private void SortPairs()
+    {
+        var n = _pairs.Count;
+        if (n < 2) return;
+        if (_sortKeys.Length < n) _sortKeys = new ulong[Math.Max(n, _sortKeys.Length * 2)];
+        var pairs = CollectionsMarshal.AsSpan(_pairs);
+        var keys = _sortKeys.AsSpan(0, n);
+        for (var i = 0; i < n; i++) keys[i] = pairs[i].Key;
+        keys.Sort(pairs);
+        var kept = 1;
+        for (var i = 1; i < n; i++)
+            if (keys[i] != keys[kept - 1])
+            {
+                keys[kept] = keys[i];
+                pairs[kept++] = pairs[i];
+            }
+        if (kept < n) _pairs.RemoveRange(kept, n - kept);
     }
 
     /// <summary>
@@ -134,7 +161,7 @@ public sealed partial class PhysicsWorld
         var lo = t.Id < o.Id ? t : o;
         var hi = ReferenceEquals(lo, t) ? o : t;
         var key = ((ulong)(uint)lo.Id << 32) | (uint)hi.Id;
-        if (_pairKeys.Add(key)) _pairs.Add(new ContactPair(key, lo, hi));
+        _pairs.Add(new ContactPair(key, lo, hi));
     }
 
     private void Dispatch(in ContactPair p, ContactEvent e)

@@ -164,9 +164,10 @@ internal sealed class TriggerGrid
 
     /// <summary>
     /// Hands <paramref name="visitor"/> every other entry whose box overlaps entry
-    /// <paramref name="entry"/>'s and whose rank is above <paramref name="rank"/>, each once: a
-    /// pair sharing several cells is taken only in the cell holding the low corner of the two
-    /// boxes' overlap. The entry itself must be ranked at or below <paramref name="rank"/>.
+    /// <paramref name="entry"/>'s and whose rank is above <paramref name="rank"/>: a pair sharing
+    /// several cells is taken only in the cell holding the low corner of the two boxes' overlap,
+    /// so each comes once, unless the grid is hashed and two of those cells share a bucket. The
+    /// entry itself must be ranked at or below <paramref name="rank"/>.
     /// </summary>
     public void Overlapping<TVisitor>(int entry, int rank, ref TVisitor visitor) where TVisitor : struct, IGridVisitor
     {
