@@ -33,6 +33,27 @@ public sealed partial class PhysicsWorld
         if (_triggerEntries.Length < _triggers.Count) Array.Resize(ref _triggerEntries, _triggers.Count * 2);
     }
 
+    // The solid colliders in the world, for the trigger pass to put in its grid without walking every body.
+    private readonly List<Collider> _solids = new();
+
+    private void AddSolid(Collider c)
+    {
+        if (c.SolidIndex >= 0 || c.Body is null) return;
+        c.SolidIndex = _solids.Count;
+        _solids.Add(c);
+    }
+
+    private void RemoveSolid(Collider c)
+    {
+        var i = c.SolidIndex;
+        if (i < 0) return;
+        var last = _solids[^1];
+        _solids[i] = last;
+        last.SolidIndex = i;
+        _solids.RemoveAt(_solids.Count - 1);
+        c.SolidIndex = -1;
+    }
+
     private void RemoveTrigger(Collider c)
     {
         var i = c.TriggerIndex;
@@ -119,12 +140,8 @@ public sealed partial class PhysicsWorld
             var t = _triggers[i];
             _triggerEntries[i] = t.Shape is { } s ? grid.Add(s, t.Id) : -1;
         }
-        for (var i = 0; i < _bodies.Count; i++)
-        {
-            var colliders = _bodies[i].Colliders;
-            for (var k = 0; k < colliders.Count; k++)
-                if (!colliders[k].IsTrigger && colliders[k].Shape is { } s) grid.Add(s);
-        }
+        for (var i = 0; i < _solids.Count; i++)
+            if (_solids[i].Shape is { } s) grid.Add(s);
         grid.Build();
         for (var i = 0; i < _triggers.Count; i++)
         {
@@ -140,24 +157,46 @@ public sealed partial class PhysicsWorld
     private readonly TriggerGrid _triggerGrid = new();
     private int[] _triggerEntries = new int[64];
 
-    /// <summary>Takes the grid's candidates for one trigger as they are found (their boxes overlap): each is tested exactly and an overlap recorded as a pair.</summary>
-    private readonly struct TriggerCandidates(PhysicsWorld owner, Collider trigger, ColliderShape shape) : IGridVisitor
+    /// <summary>
+    /// Takes the grid's candidates for one trigger as they are found (their boxes overlap): each is
+    /// tested exactly and an overlap recorded as a pair. What belongs to the trigger is read once.
+    /// </summary>
+    private readonly struct TriggerCandidates : IGridVisitor
     {
-        public void Visit(ColliderShape other) => owner.ConsiderPair(trigger, shape, other);
+        private readonly PhysicsWorld _owner;
+        private readonly Collider _trigger;
+        private readonly ColliderShape _shape;
+        private readonly PhysicsBody _body;
+        private readonly uint _ignored;
+        private readonly JQuaternion _orientation;
+        private readonly JVector _position;
+
+        public TriggerCandidates(PhysicsWorld owner, Collider trigger, ColliderShape shape)
+        {
+            _owner = owner;
+            _trigger = trigger;
+            _shape = shape;
+            _body = trigger.Body!;
+            _ignored = owner._ignoredLayers[trigger.Node.Layer];
+            ref var data = ref _body.Jitter.Data;
+            _orientation = data.Orientation;
+            _position = data.Position;
+        }
+
+        public void Visit(ColliderShape other)
+        {
+            var o = other.Owner;
+            var oBody = o.Body;
+            if (oBody is null || ReferenceEquals(oBody, _body)) return;
+            if ((_ignored & (1u << o.Node.Layer)) != 0) return;
+            ref var data = ref oBody.Jitter.Data;
+            if (!NarrowPhase.Overlap(_shape, other, _orientation, data.Orientation, _position, data.Position)) return;
+            _owner.AddPair(_trigger, o);
+        }
     }
 
-    private void ConsiderPair(Collider t, ColliderShape ts, ColliderShape os)
+    private void AddPair(Collider t, Collider o)
     {
-        var o = os.Owner;
-        var tBody = t.Body!;
-        var oBody = o.Body;
-        if (oBody is null || ReferenceEquals(oBody, tBody)) return;
-        if (!LayersCollide(t.Node.Layer, o.Node.Layer)) return;
-        var tj = tBody.Jitter;
-        var oj = oBody.Jitter;
-        var tq = tj.Orientation; var oq = oj.Orientation;
-        var tp = tj.Position; var op = oj.Position;
-        if (!NarrowPhase.Overlap(ts, os, tq, oq, tp, op)) return;
         var lo = t.Id < o.Id ? t : o;
         var hi = ReferenceEquals(lo, t) ? o : t;
         var key = ((ulong)(uint)lo.Id << 32) | (uint)hi.Id;

@@ -116,6 +116,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
         body.Colliders.Add(c);
         BuildShape(c);
         if (c.IsTrigger) AddTrigger(c);
+        else AddSolid(c);
         ColliderCount++;
         if (body.Rigidbody is not null) ApplyRigidbody(body);
     }
@@ -129,6 +130,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
         DropShape(c);
         c.KeptShape = _disposed ? null : shape;
         RemoveTrigger(c);
+        RemoveSolid(c);
         body.Colliders.Remove(c);
         c.Body = null;
         c.GeometryDirty = false;
@@ -181,8 +183,16 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
 
     internal void OnTriggerFlagChanged(Collider c)
     {
-        if (c.IsTrigger) AddTrigger(c);
-        else RemoveTrigger(c);
+        if (c.IsTrigger)
+        {
+            RemoveSolid(c);
+            AddTrigger(c);
+        }
+        else
+        {
+            RemoveTrigger(c);
+            AddSolid(c);
+        }
         var shape = c.Shape;
         if (shape is null) return;
         var body = c.Body!;

@@ -56,7 +56,8 @@ internal sealed class TriggerGrid
 
     /// <summary>
     /// Adds a collider's shape with its current world box; returns its entry. A query made with
-    /// a rank skips the entries ranked at or below it (see <see cref="Overlapping"/>).
+    /// a rank skips the entries ranked at or below it (see <see cref="Overlapping"/>). Triggers
+    /// come with their rank, solids without: the cells are sized from the ranked entries.
     /// </summary>
     public int Add(ColliderShape shape, int rank = AlwaysVisited)
     {
@@ -209,7 +210,7 @@ internal sealed class TriggerGrid
         var n = 0;
         for (var e = 0; e < _count; e++)
         {
-            if (!_shapes[e].Owner.IsTrigger) continue;
+            if (_ranks[e] == AlwaysVisited) continue;
             ref readonly var box = ref _boxes[e];
             var size = MathF.Max(box.Max.X - box.Min.X, MathF.Max(box.Max.Y - box.Min.Y, box.Max.Z - box.Min.Z));
             if (float.IsFinite(size)) { sum += MathF.Min(size, MaxCell); n++; }
