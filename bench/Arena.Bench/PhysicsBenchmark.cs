@@ -13,9 +13,11 @@ namespace Arena.Bench;
 /// Moving trigger spheres over static boxes (one per five movers, same density at every size), at 250, 1,000 and 4,000 movers. Ours: the
 /// engine's physics step (node sync, simulation step, trigger pass, enter/stay/exit dispatch to a
 /// listener on every mover). Baseline: the plain trigger pass written on bare Jitter2 for the same
-/// scene: the movers are static bodies placed each step like ours, the world steps, then each
-/// mover queries the tree with its box, tests candidates exactly and the enter/stay/exit events
-/// come from the difference with the previous step's pairs. Same bodies, same shapes, same work.
+/// scene: the movers are static bodies with their spheres in the broad-phase tree, placed each
+/// step with the pose setters, the world steps, then each mover queries the tree with its box,
+/// tests candidates exactly and the enter/stay/exit events come from the difference with the
+/// previous step's pairs. Same bodies, same shapes, same pairs and events (both printed); how
+/// each side finds them is its own (ours keeps triggers out of the tree and uses a grid).
 /// Ratio = baseline time per step / ours; the headline is the worst size.
 /// </summary>
 public sealed class PhysicsBenchmark : IBenchmark
