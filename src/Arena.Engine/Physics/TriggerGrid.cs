@@ -106,10 +106,13 @@ internal sealed class TriggerGrid
             maxX = Math.Max(maxX, _ranges[r + 3]); maxY = Math.Max(maxY, _ranges[r + 4]); maxZ = Math.Max(maxZ, _ranges[r + 5]);
         }
 
-        int buckets;
+        // A block of cells takes no more buckets than hashing would: the bucket array then keeps
+        // the one size it grows to, whichever way each step goes.
+        var buckets = 64;
+        while (buckets < cells * 2) buckets <<= 1;
         // In longs: boxes far out make the block's sides huge, and it is then hashed.
         var block = cells == 0 ? long.MaxValue : ((long)maxX - minX + 1) * ((long)maxY - minY + 1) * ((long)maxZ - minZ + 1);
-        _dense = block <= Math.Max(1024L, 4L * cells);
+        _dense = block <= buckets;
         if (_dense)
         {
             (_originX, _originY, _originZ) = (minX, minY, minZ);
@@ -117,12 +120,7 @@ internal sealed class TriggerGrid
             _sliceLength = _rowLength * (maxY - minY + 1);
             buckets = (int)block;
         }
-        else
-        {
-            buckets = 64;
-            while (buckets < cells * 2) buckets <<= 1;
-        }
-        if (_bucketStart.Length < buckets + 1) _bucketStart = new int[buckets + 1];
+        if (_bucketStart.Length < buckets + 1) _bucketStart = new int[Math.Max(buckets + 1, _bucketStart.Length * 2)];
         if (_items.Length < cells)
         {
             var size = Math.Max(cells, _items.Length * 2);
