@@ -116,7 +116,7 @@ public sealed class TriggerBroadPhaseTests : IDisposable
 
     /// <param name="farOutliers">
     /// Two small triggers far out make the occupied cells too sparse for a block of cells, so the
-    /// grid hashes them instead; without them the cells form a compact block.
+    /// grid always hashes them; without them it goes between a block and hashing as the movers spread.
     /// </param>
     [Theory]
     [InlineData(false)]
