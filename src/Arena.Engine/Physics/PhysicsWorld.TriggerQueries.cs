@@ -8,9 +8,10 @@ namespace Arena.Engine.Physics;
 /// <summary>
 /// The queries' share of the triggers. Triggers are not in the simulation's broad-phase tree (see
 /// <see cref="ColliderShape.Detached"/>), so each query that reports them also walks the trigger
-/// list: a box or slab test on each trigger's world box, then the same exact test the tree makes
-/// on its leaves, at the trigger body's pose. A walk of flat boxes costs little next to what the
-/// tree would pay to keep every moving trigger in place between two queries.
+/// list: a box or slab test on each trigger's world box (kept side by side in one array), then the
+/// same exact test the tree makes on its leaves, at the trigger body's pose. A walk of flat boxes
+/// costs little next to what the tree would pay to keep every moving trigger in place between two
+/// queries, and queries that skip triggers (the character controller's) walk nothing.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -64,10 +65,10 @@ public sealed partial class PhysicsWorld
         if (!_queryTriggers) return false;
         for (var i = 0; i < _triggers.Count; i++)
         {
-            var c = _triggers[i];
             var reach = MathF.Min(maxDistance, best);
-            if (c.Shape is not { } shape || !SegmentMeets(shape.WorldBoundingBox, origin, direction, Finite(reach), SlabSlack)) continue;
-            if (!TriggerAccepts(c) || !RayCastTrigger(shape, origin, direction, out var normal, out var lambda)) continue;
+            if (!SegmentMeets(_triggerBoxes[i], origin, direction, Finite(reach), SlabSlack)) continue;
+            var c = _triggers[i];
+            if (c.Shape is not { } shape || !TriggerAccepts(c) || !RayCastTrigger(shape, origin, direction, out var normal, out var lambda)) continue;
             // A ray starting inside a collider does not hit it.
             if (!(lambda > 0f) || lambda > maxDistance || lambda >= best) continue;
             best = lambda;
@@ -83,9 +84,9 @@ public sealed partial class PhysicsWorld
         if (!_queryTriggers) return;
         for (var i = 0; i < _triggers.Count; i++)
         {
+            if (!SegmentMeets(_triggerBoxes[i], origin, direction, Finite(maxDistance), SlabSlack)) continue;
             var c = _triggers[i];
-            if (c.Shape is not { } shape || !SegmentMeets(shape.WorldBoundingBox, origin, direction, Finite(maxDistance), SlabSlack)) continue;
-            if (!TriggerAccepts(c) || !RayCastTrigger(shape, origin, direction, out var normal, out var lambda)) continue;
+            if (c.Shape is not { } shape || !TriggerAccepts(c) || !RayCastTrigger(shape, origin, direction, out var normal, out var lambda)) continue;
             if (!(lambda > 0f) || lambda > maxDistance) continue;
             _collectHits.Add(new RaycastHit(_collectOrigin + _collectDirection * lambda, FacingNormal(normal.ToV(), _collectDirection), lambda, c));
         }
@@ -104,10 +105,10 @@ public sealed partial class PhysicsWorld
         var still = JVector.Zero;
         for (var i = 0; i < _triggers.Count; i++)
         {
-            var c = _triggers[i];
             var reach = MathF.Min(maxDistance, best);
-            if (c.Shape is not { } shape || !SegmentMeets(shape.WorldBoundingBox, origin, direction, reach, radius + SlabSlack)) continue;
-            if (!TriggerAccepts(c)) continue;
+            if (!SegmentMeets(_triggerBoxes[i], origin, direction, reach, radius + SlabSlack)) continue;
+            var c = _triggers[i];
+            if (c.Shape is not { } shape || !TriggerAccepts(c)) continue;
             ref var data = ref c.Body!.Jitter.Data;
             if (!NarrowPhase.Sweep(sphere, shape, rotation, data.Orientation, origin, data.Position, direction, still,
                     out _, out var pointB, out var normal, out var lambda))
@@ -129,8 +130,9 @@ public sealed partial class PhysicsWorld
         if (!_queryTriggers || (stopAtFirst && results.Count > 0)) return;
         for (var i = 0; i < _triggers.Count; i++)
         {
+            if (JBoundingBox.Disjoint(box, _triggerBoxes[i])) continue;
             var c = _triggers[i];
-            if (c.Shape is not { } shape || JBoundingBox.Disjoint(box, shape.WorldBoundingBox) || !TriggerAccepts(c)) continue;
+            if (c.Shape is not { } shape || !TriggerAccepts(c)) continue;
             ref var data = ref c.Body!.Jitter.Data;
             if (!NarrowPhase.Overlap(probe, shape, orientation, data.Orientation, position, data.Position)) continue;
             results.Add(c);

@@ -25,12 +25,26 @@ public sealed partial class PhysicsWorld
     /// <summary>Trigger pairs overlapping after the last physics step.</summary>
     public int TriggerPairCount => _pairs.Count;
 
+    // The triggers' world boxes, by their index in the trigger list: the trigger pass and the
+    // queries' walks read them side by side instead of from each shape.
+    private JBoundingBox[] _triggerBoxes = new JBoundingBox[64];
+
     private void AddTrigger(Collider c)
     {
         if (c.TriggerIndex >= 0 || c.Body is null) return;
         c.TriggerIndex = _triggers.Count;
         _triggers.Add(c);
         if (_triggerEntries.Length < _triggers.Count) Array.Resize(ref _triggerEntries, _triggers.Count * 2);
+        if (_triggerBoxes.Length < _triggers.Count) Array.Resize(ref _triggerBoxes, _triggers.Count * 2);
+        if (c.Shape is { } shape) _triggerBoxes[c.TriggerIndex] = shape.WorldBoundingBox;
+    }
+
+    /// <summary>Sets a detached shape's box for its body's pose, in the shape and in the trigger list's boxes.</summary>
+    private void Place(ColliderShape shape, in JQuaternion orientation, in JVector position)
+    {
+        shape.Place(orientation, position);
+        var i = shape.Owner.TriggerIndex;
+        if (i >= 0) _triggerBoxes[i] = shape.WorldBoundingBox;
     }
 
     // The solid colliders in the world, for the trigger pass to put in its grid without walking every body.
@@ -60,6 +74,7 @@ public sealed partial class PhysicsWorld
         if (i < 0) return;
         var last = _triggers[^1];
         _triggers[i] = last;
+        _triggerBoxes[i] = _triggerBoxes[_triggers.Count - 1];
         last.TriggerIndex = i;
         _triggers.RemoveAt(_triggers.Count - 1);
         c.TriggerIndex = -1;
@@ -138,7 +153,7 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < _triggers.Count; i++)
         {
             var t = _triggers[i];
-            _triggerEntries[i] = t.Shape is { } s ? grid.Add(s, t.Id) : -1;
+            _triggerEntries[i] = t.Shape is { } s ? grid.Add(s, _triggerBoxes[i], t.Id) : -1;
         }
         for (var i = 0; i < _solids.Count; i++)
             if (_solids[i].Shape is { } s) grid.Add(s);

@@ -330,7 +330,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
     }
 
     /// <summary>A solid's shape goes on its Jitter2 body; a trigger's is kept off it (see <see cref="ColliderShape.Detached"/>) and placed at the body's pose.</summary>
-    private static void AttachShape(Collider c, ColliderShape shape)
+    private void AttachShape(Collider c, ColliderShape shape)
     {
         var body = c.Body!;
         var j = body.Jitter;
@@ -338,7 +338,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
         {
             shape.Detached = true;
             ref var data = ref j.Data;
-            shape.Place(data.Orientation, data.Position);
+            Place(shape, data.Orientation, data.Position);
             body.DetachedShapes++;
             return;
         }
@@ -472,18 +472,18 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
         {
             var shape = colliders[i].Shape;
             if (shape is null) continue;
-            if (shape.Detached) shape.Place(data.Orientation, data.Position);
+            if (shape.Detached) Place(shape, data.Orientation, data.Position);
             else shape.Refit(tree, motion);
         }
     }
 
-    private static void PlaceDetached(PhysicsBody body)
+    private void PlaceDetached(PhysicsBody body)
     {
         if (body.DetachedShapes == 0) return;
         ref var data = ref body.Jitter.Data;
         var colliders = body.Colliders;
         for (var i = 0; i < colliders.Count; i++)
-            if (colliders[i].Shape is { Detached: true } shape) shape.Place(data.Orientation, data.Position);
+            if (colliders[i].Shape is { Detached: true } shape) Place(shape, data.Orientation, data.Position);
     }
 
     /// <summary>Only triggers and no joint: nothing pushes on the body, so its inertia is never read.</summary>

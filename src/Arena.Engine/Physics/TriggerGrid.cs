@@ -59,7 +59,10 @@ internal sealed class TriggerGrid
     /// a rank skips the entries ranked at or below it (see <see cref="Overlapping"/>). Triggers
     /// come with their rank, solids without: the cells are sized from the ranked entries.
     /// </summary>
-    public int Add(ColliderShape shape, int rank = AlwaysVisited)
+    public int Add(ColliderShape shape, int rank = AlwaysVisited) => Add(shape, shape.WorldBoundingBox, rank);
+
+    /// <summary>Adds a collider's shape with the world box given for it.</summary>
+    public int Add(ColliderShape shape, in JBoundingBox box, int rank)
     {
         if (_count == _shapes.Length)
         {
@@ -71,7 +74,7 @@ internal sealed class TriggerGrid
             Array.Resize(ref _oversize, size);
         }
         _shapes[_count] = shape;
-        _boxes[_count] = shape.WorldBoundingBox;
+        _boxes[_count] = box;
         _ranks[_count] = rank;
         return _count++;
     }

@@ -124,6 +124,8 @@ public sealed class TriggerQueryTests : IDisposable
         foreach (var t in _triggers) t.IsTrigger = false;
         var asSolids = Answer(queries, QueryTriggerInteraction.Collide);
         foreach (var t in _triggers) t.IsTrigger = true;
+        // Back to triggers, they are found where they were.
+        Assert.Equal(asTriggers, Answer(queries, QueryTriggerInteraction.Collide));
         var triggerNames = _triggers.Select(t => t.Node.Name).ToHashSet();
         var hitsSomething = 0;
         for (var i = 0; i < queries.Count; i++)
