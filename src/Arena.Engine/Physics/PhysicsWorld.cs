@@ -531,7 +531,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
             if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
             var ca = a.Owner;
             var cb = b.Owner;
-            // Triggers' shapes are never in the tree; a shape just turned trigger may still be met once.
+            // Triggers' shapes are kept out of the tree; this only guards the rule should one get in.
             if (ca.IsTrigger || cb.IsTrigger) return false;
             if (!owner.LayersCollide(ca.Node.Layer, cb.Node.Layer)) return false;
             return !owner.IsJointIgnoredPair(ca.Body, cb.Body);
