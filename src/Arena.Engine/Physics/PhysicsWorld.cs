@@ -437,9 +437,9 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
     /// shapes is re-inserted in the broad-phase tree only when it left its enlarged box there (see
     /// <see cref="ColliderShape.Refit"/>), where the pose setters re-insert on every move, and its
     /// triggers' shapes, kept out of the tree, only get their new boxes. What else the setters do
-    /// is done here too: saved contacts are
-    /// dropped and the bodies concerned woken. A turn of a body whose inertia matters (dynamic,
-    /// with a solid collider or a joint) still goes through the setters, which turn its inertia too.
+    /// is done here too: saved contacts are dropped and the bodies concerned woken. A turn of a
+    /// body whose inertia matters (dynamic, with a solid collider or a joint) still goes through
+    /// the setters, which turn its inertia too.
     /// </summary>
     private void MoveBody(PhysicsBody body, Node node)
     {
