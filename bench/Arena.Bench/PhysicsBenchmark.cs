@@ -49,6 +49,9 @@ public sealed class PhysicsBenchmark : IBenchmark
                 var doublings = Math.Log2(movers / (double)previousCount);
                 Console.WriteLine($"growth per doubling: ours {Math.Pow(o / previousOurs, 1 / doublings):0.00}x, baseline {Math.Pow(b / previousBare, 1 / doublings):0.00}x");
             }
+            // Printed for scale, not in the ratio: a query walks the triggers (they are not in the tree).
+            var (oq, bq) = Measure.Compare(ours.Queries, bare.Queries, 20);
+            Console.WriteLine($"queries ({Probes} rays and {Probes} spheres, triggers included): ours {oq * 1e6:0.0} us, {ours.QueryHits} hits; baseline {bq * 1e6:0.0} us, {bare.QueryHits} hits");
             Console.WriteLine($"ratio at {movers:N0}: {b / o:0.###}");
             worst = Math.Min(worst, b / o);
             (previousOurs, previousBare, previousCount) = (o, b, movers);
@@ -57,6 +60,19 @@ public sealed class PhysicsBenchmark : IBenchmark
     }
 
     private static JVector J(Vector3 v) => new(v.X, v.Y, v.Z);
+
+    private const int Probes = 32;
+
+    /// <summary>The same rays (across the field, 60 units long) and spheres (radius 2) for both sides.</summary>
+    private static (Vector3 Origin, Vector3 Direction, Vector3 Center) Probe(int i, int movers)
+    {
+        var spread = MathF.Sqrt(movers / 1000f) * 50f;
+        var a = i * 2.39996f;
+        var origin = new Vector3(MathF.Cos(a) * spread, 0.5f, MathF.Sin(a) * spread);
+        var direction = Vector3.Normalize(new Vector3(-MathF.Cos(a + 0.3f), 0f, -MathF.Sin(a + 0.3f)));
+        var center = new Vector3(MathF.Cos(a * 3) * spread * 0.6f, 0.5f, MathF.Sin(a * 3) * spread * 0.6f);
+        return (origin, direction, center);
+    }
 
     /// <summary>
     /// The scene grows in area with the movers (one static box per five movers, the same spacing),
@@ -135,6 +151,22 @@ public sealed class PhysicsBenchmark : IBenchmark
             for (var i = 0; i < _movers.Length; i++) _movers[i].Position = _layout.MoverPosition(i, _step);
             _physics.FixedStep();
             _pairs += _physics.TriggerPairCount;
+        }
+
+        public int QueryHits { get; private set; }
+
+        private readonly List<Collider> _found = new();
+
+        public void Queries()
+        {
+            var hits = 0;
+            for (var i = 0; i < Probes; i++)
+            {
+                var (origin, direction, center) = Probe(i, _movers.Length);
+                if (_physics.Raycast(origin, direction, 60f)) hits++;
+                hits += _physics.OverlapSphere(center, 2f, _found);
+            }
+            QueryHits = hits;
         }
 
         public void Dispose() => _host.Dispose();
@@ -242,6 +274,32 @@ public sealed class PhysicsBenchmark : IBenchmark
                 if (lo >= _statics) _calls[lo - _statics]++;
                 if (hi >= _statics) _calls[hi - _statics]++;
             }
+        }
+
+        public int QueryHits { get; private set; }
+
+        private readonly SphereShape _probe = new(2f);
+
+        public void Queries()
+        {
+            var hits = 0;
+            var tree = _world.DynamicTree;
+            for (var i = 0; i < Probes; i++)
+            {
+                var (origin, direction, center) = Probe(i, _movers.Length);
+                if (tree.RayCast(J(origin), J(direction), 60f, null, null, out _, out _, out _)) hits++;
+                var c = J(center);
+                var box = new JBoundingBox(c - new JVector(2f), c + new JVector(2f));
+                _candidates.Clear();
+                tree.Query(_candidates, in box);
+                for (var k = 0; k < _candidates.Count; k++)
+                {
+                    if (_candidates[k] is not RigidBodyShape other) continue;
+                    var ob = other.RigidBody;
+                    if (NarrowPhase.Overlap(_probe, other, JQuaternion.Identity, ob.Orientation, c, ob.Position)) hits++;
+                }
+            }
+            QueryHits = hits;
         }
 
         public void Dispose() => _world.Dispose();
