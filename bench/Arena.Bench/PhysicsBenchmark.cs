@@ -49,12 +49,19 @@ public sealed class PhysicsBenchmark : IBenchmark
                 var doublings = Math.Log2(movers / (double)previousCount);
                 Console.WriteLine($"growth per doubling: ours {Math.Pow(o / previousOurs, 1 / doublings):0.00}x, baseline {Math.Pow(b / previousBare, 1 / doublings):0.00}x");
             }
-            // Printed for scale, not in the ratio: a query walks the triggers (they are not in the tree).
-            var (oq, bq) = Measure.Compare(ours.Queries, bare.Queries, 20);
-            Console.WriteLine($"queries ({Probes} rays and {Probes} spheres, triggers included): ours {oq * 1e6:0.0} us, {ours.QueryHits} hits; baseline {bq * 1e6:0.0} us, {bare.QueryHits} hits");
             Console.WriteLine($"ratio at {movers:N0}: {b / o:0.###}");
             worst = Math.Min(worst, b / o);
             (previousOurs, previousBare, previousCount) = (o, b, movers);
+        }
+        // Printed for scale, not in the ratio, and after the steps are timed (a second of queries
+        // in between would leave the next size's scenes to a different heap).
+        foreach (var movers in MoverCounts)
+        {
+            using var ours = new OurScene(movers);
+            using var bare = new BareScene(movers);
+            for (var i = 0; i < 20; i++) { ours.Step(); bare.Step(); }
+            var (oq, bq) = Measure.Compare(ours.Queries, bare.Queries, 20);
+            Console.WriteLine($"queries at {movers:N0} ({Probes} rays and {Probes} spheres, triggers included): ours {oq * 1e6:0.0} us, {ours.QueryHits} hits; baseline {bq * 1e6:0.0} us, {bare.QueryHits} hits");
         }
         return worst;
     }

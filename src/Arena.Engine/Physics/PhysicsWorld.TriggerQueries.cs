@@ -7,11 +7,11 @@ namespace Arena.Engine.Physics;
 
 /// <summary>
 /// The queries' share of the triggers. Triggers are not in the simulation's broad-phase tree (see
-/// <see cref="ColliderShape.Detached"/>), so each query that reports them also walks the trigger
-/// list: a box or slab test on each trigger's world box (kept side by side in one array), then the
-/// same exact test the tree makes on its leaves, at the trigger body's pose. A walk of flat boxes
-/// costs little next to what the tree would pay to keep every moving trigger in place between two
-/// queries, and queries that skip triggers (the character controller's) walk nothing.
+/// <see cref="ColliderShape.Detached"/>): a query that reports them takes its candidates from the
+/// trigger grid the last step built (the cells a ray passes through, or a box covers), plus the
+/// triggers changed since then, or from the whole trigger list before any step; then a box or
+/// slab test on each candidate's world box and the same exact test the tree makes on its leaves,
+/// at the trigger body's pose. Queries that skip triggers (the character controller's) take none.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -57,42 +57,116 @@ public sealed partial class PhysicsWorld
         return hit;
     }
 
+    /// <summary>Takes one trigger, by its index in the trigger list, offered to a query.</summary>
+    private interface ITriggerCandidate
+    {
+        void Visit(int index);
+    }
+
+    /// <summary>Hands the grid's entries to a query's visitor, leaving out the triggers changed since the grid was built.</summary>
+    private struct FromGrid<TVisitor>(PhysicsWorld owner, TVisitor visitor) : IGridVisitor where TVisitor : struct, ITriggerCandidate
+    {
+        public TVisitor Visitor = visitor;
+
+        public void Visit(ColliderShape other)
+        {
+            var c = other.Owner;
+            if (c.StaleStamp == owner._gridStamp || c.TriggerIndex < 0) return;
+            Visitor.Visit(c.TriggerIndex);
+        }
+    }
+
+    /// <summary>The triggers whose boxes may meet the segment, each once.</summary>
+    private void TriggersAlongRay<TVisitor>(in JVector origin, in JVector direction, float length, ref TVisitor visitor)
+        where TVisitor : struct, ITriggerCandidate
+    {
+        if (!_triggerGrid.IsBuilt)
+        {
+            for (var i = 0; i < _triggers.Count; i++) visitor.Visit(i);
+            return;
+        }
+        var grid = new FromGrid<TVisitor>(this, visitor);
+        _triggerGrid.RankedAlongRay(origin, direction, length, ref grid);
+        visitor = grid.Visitor;
+        VisitStale(ref visitor);
+    }
+
+    /// <summary>The triggers whose boxes may overlap <paramref name="box"/>, each once.</summary>
+    private void TriggersInBox<TVisitor>(in JBoundingBox box, ref TVisitor visitor) where TVisitor : struct, ITriggerCandidate
+    {
+        if (!_triggerGrid.IsBuilt)
+        {
+            for (var i = 0; i < _triggers.Count; i++) visitor.Visit(i);
+            return;
+        }
+        var grid = new FromGrid<TVisitor>(this, visitor);
+        _triggerGrid.RankedOverlapping(box, ref grid);
+        visitor = grid.Visitor;
+        VisitStale(ref visitor);
+    }
+
+    private void VisitStale<TVisitor>(ref TVisitor visitor) where TVisitor : struct, ITriggerCandidate
+    {
+        for (var i = 0; i < _staleTriggers.Count; i++)
+        {
+            var index = _staleTriggers[i].TriggerIndex;
+            if (index >= 0) visitor.Visit(index);
+        }
+    }
+
+    /// <summary>The nearest trigger a ray hits, or every one (into the world's collected hits).</summary>
+    private struct RayTriggers(PhysicsWorld owner, JVector origin, JVector direction, float maxDistance, float best, bool collect) : ITriggerCandidate
+    {
+        public float Best = best;
+        public Collider? Found;
+        public JVector Normal;
+
+        public void Visit(int index)
+        {
+            var reach = collect ? maxDistance : MathF.Min(maxDistance, Best);
+            if (!SegmentMeets(owner._triggerBoxes[index], origin, direction, Finite(reach), SlabSlack)) return;
+            var c = owner._triggers[index];
+            if (c.Shape is not { } shape || !owner.TriggerAccepts(c) || !RayCastTrigger(shape, origin, direction, out var normal, out var lambda)) return;
+            // A ray starting inside a collider does not hit it.
+            if (!(lambda > 0f) || lambda > maxDistance) return;
+            if (collect)
+            {
+                owner._collectHits.Add(new RaycastHit(owner._collectOrigin + owner._collectDirection * lambda,
+                    FacingNormal(normal.ToV(), owner._collectDirection), lambda, c));
+                return;
+            }
+            if (lambda >= Best) return;
+            Best = lambda;
+            Found = c;
+            Normal = normal;
+        }
+    }
+
     /// <summary>The nearest trigger hit in front of the origin within <paramref name="maxDistance"/>, when nearer than <paramref name="best"/> (which it then becomes).</summary>
     private bool RaycastTriggers(in JVector origin, in JVector direction, float maxDistance, ref float best, out Collider? found, out JVector foundNormal)
     {
         found = null;
         foundNormal = default;
         if (!_queryTriggers) return false;
-        for (var i = 0; i < _triggers.Count; i++)
-        {
-            var reach = MathF.Min(maxDistance, best);
-            if (!SegmentMeets(_triggerBoxes[i], origin, direction, Finite(reach), SlabSlack)) continue;
-            var c = _triggers[i];
-            if (c.Shape is not { } shape || !TriggerAccepts(c) || !RayCastTrigger(shape, origin, direction, out var normal, out var lambda)) continue;
-            // A ray starting inside a collider does not hit it.
-            if (!(lambda > 0f) || lambda > maxDistance || lambda >= best) continue;
-            best = lambda;
-            found = c;
-            foundNormal = normal;
-        }
-        return found is not null;
+        var visitor = new RayTriggers(this, origin, direction, maxDistance, best, collect: false);
+        TriggersAlongRay(origin, direction, MathF.Min(maxDistance, best), ref visitor);
+        if (visitor.Found is null) return false;
+        best = visitor.Best;
+        found = visitor.Found;
+        foundNormal = visitor.Normal;
+        return true;
     }
 
     /// <summary>Every trigger the ray hits, added to <see cref="_collectHits"/> unsorted.</summary>
     private void CollectTriggerRayHits(in JVector origin, in JVector direction, float maxDistance)
     {
         if (!_queryTriggers) return;
-        for (var i = 0; i < _triggers.Count; i++)
-        {
-            if (!SegmentMeets(_triggerBoxes[i], origin, direction, Finite(maxDistance), SlabSlack)) continue;
-            var c = _triggers[i];
-            if (c.Shape is not { } shape || !TriggerAccepts(c) || !RayCastTrigger(shape, origin, direction, out var normal, out var lambda)) continue;
-            if (!(lambda > 0f) || lambda > maxDistance) continue;
-            _collectHits.Add(new RaycastHit(_collectOrigin + _collectDirection * lambda, FacingNormal(normal.ToV(), _collectDirection), lambda, c));
-        }
+        var visitor = new RayTriggers(this, origin, direction, maxDistance, float.PositiveInfinity, collect: true);
+        TriggersAlongRay(origin, direction, maxDistance, ref visitor);
     }
 
     /// <summary>The first trigger a swept sphere touches within <paramref name="maxDistance"/>, when sooner than <paramref name="best"/> (which it then becomes); the same acceptance as the tree's sweep.</summary>
+    /// <remarks>Every trigger is looked at (by its box first): the grid walks a ray's cells, not a sphere's.</remarks>
     private bool SphereCastTriggers(float radius, in JVector origin, in JVector direction, float maxDistance, ref float best,
         out Collider? found, out JVector foundPoint, out JVector foundNormal)
     {
@@ -123,20 +197,27 @@ public sealed partial class PhysicsWorld
         return found is not null;
     }
 
+    /// <summary>Triggers overlapping a probe shape.</summary>
+    private struct OverlapTriggersVisitor<TShape>(PhysicsWorld owner, TShape probe, JBoundingBox box, JQuaternion orientation, JVector position,
+        List<Collider> results, bool stopAtFirst) : ITriggerCandidate where TShape : RigidBodyShape
+    {
+        public void Visit(int index)
+        {
+            if (stopAtFirst && results.Count > 0) return;
+            if (JBoundingBox.Disjoint(box, owner._triggerBoxes[index])) return;
+            var c = owner._triggers[index];
+            if (c.Shape is not { } shape || !owner.TriggerAccepts(c)) return;
+            ref var data = ref c.Body!.Jitter.Data;
+            if (NarrowPhase.Overlap(probe, shape, orientation, data.Orientation, position, data.Position)) results.Add(c);
+        }
+    }
+
     /// <summary>Triggers overlapping the probe, added to <paramref name="results"/>.</summary>
     private void OverlapTriggers<TShape>(TShape probe, in JBoundingBox box, in JQuaternion orientation, in JVector position,
         List<Collider> results, bool stopAtFirst) where TShape : RigidBodyShape
     {
         if (!_queryTriggers || (stopAtFirst && results.Count > 0)) return;
-        for (var i = 0; i < _triggers.Count; i++)
-        {
-            if (JBoundingBox.Disjoint(box, _triggerBoxes[i])) continue;
-            var c = _triggers[i];
-            if (c.Shape is not { } shape || !TriggerAccepts(c)) continue;
-            ref var data = ref c.Body!.Jitter.Data;
-            if (!NarrowPhase.Overlap(probe, shape, orientation, data.Orientation, position, data.Position)) continue;
-            results.Add(c);
-            if (stopAtFirst) return;
-        }
+        var visitor = new OverlapTriggersVisitor<TShape>(this, probe, box, orientation, position, results, stopAtFirst);
+        TriggersInBox(box, ref visitor);
     }
 }

@@ -37,14 +37,29 @@ public sealed partial class PhysicsWorld
         if (_triggerEntries.Length < _triggers.Count) Array.Resize(ref _triggerEntries, _triggers.Count * 2);
         if (_triggerBoxes.Length < _triggers.Count) Array.Resize(ref _triggerBoxes, _triggers.Count * 2);
         if (c.Shape is { } shape) _triggerBoxes[c.TriggerIndex] = shape.WorldBoundingBox;
+        MarkStale(c);
+    }
+
+    // Triggers added, removed or moved since the grid was built: the queries skip their entries
+    // there and take them from this list as they are now.
+    private readonly List<Collider> _staleTriggers = new();
+    private int _gridStamp = 1;
+
+    private void MarkStale(Collider c)
+    {
+        if (!_triggerGrid.IsBuilt || c.StaleStamp == _gridStamp) return;
+        c.StaleStamp = _gridStamp;
+        _staleTriggers.Add(c);
     }
 
     /// <summary>Sets a detached shape's box for its body's pose, in the shape and in the trigger list's boxes.</summary>
     private void Place(ColliderShape shape, in JQuaternion orientation, in JVector position)
     {
         shape.Place(orientation, position);
-        var i = shape.Owner.TriggerIndex;
-        if (i >= 0) _triggerBoxes[i] = shape.WorldBoundingBox;
+        var c = shape.Owner;
+        if (c.TriggerIndex < 0) return;
+        _triggerBoxes[c.TriggerIndex] = shape.WorldBoundingBox;
+        MarkStale(c);
     }
 
     // The solid colliders in the world, for the trigger pass to put in its grid without walking every body.
@@ -78,6 +93,7 @@ public sealed partial class PhysicsWorld
         last.TriggerIndex = i;
         _triggers.RemoveAt(_triggers.Count - 1);
         c.TriggerIndex = -1;
+        MarkStale(c);
     }
 
     /// <summary>
@@ -166,7 +182,10 @@ public sealed partial class PhysicsWorld
             var visitor = new TriggerCandidates(this, t, t.Shape!);
             grid.Overlapping(entry, t.Id, ref visitor);
         }
-        grid.Clear();
+        // The grid stays built for the queries until the next step; triggers changed meanwhile
+        // are listed apart (see MarkStale).
+        _gridStamp++;
+        _staleTriggers.Clear();
     }
 
     private readonly TriggerGrid _triggerGrid = new();

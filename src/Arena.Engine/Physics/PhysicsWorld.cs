@@ -88,6 +88,8 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
     public override void FixedStep()
     {
         if (_disposed) return;
+        // The last step's grid answers the queries until this step moves the triggers.
+        _triggerGrid.Clear();
         SyncToPhysics();
         var dt = Time.FixedDeltaTime * World.Time.TimeScale;
         if (dt > 0) _jitter.Step(dt, MultiThreaded);

@@ -47,12 +47,25 @@ internal sealed class TriggerGrid
     private int _originX, _originY, _originZ;
     private int _rowLength, _sliceLength;
 
+    // The cells the entries in buckets occupy (whether dense or hashed), and whether a build is
+    // standing for queries.
+    private int _blockMinX, _blockMinY, _blockMinZ, _blockMaxX, _blockMaxY, _blockMaxZ;
+    private bool _built;
+
+    // Entries already handed to the running query, so an entry in several cells comes once.
+    private int[] _seen = new int[64];
+    private int _seenStamp;
+
     public void Clear()
     {
         Array.Clear(_shapes, 0, _count);
         _count = 0;
         _oversizedCount = 0;
+        _built = false;
     }
+
+    /// <summary>Whether the entries as last built stand for queries (until <see cref="Clear"/>).</summary>
+    public bool IsBuilt => _built;
 
     /// <summary>
     /// Adds a collider's shape with its current world box; returns its entry. A query made with
@@ -72,6 +85,7 @@ internal sealed class TriggerGrid
             Array.Resize(ref _ranks, size);
             Array.Resize(ref _ranges, size * 6);
             Array.Resize(ref _oversize, size);
+            Array.Resize(ref _seen, size);
         }
         _shapes[_count] = shape;
         _boxes[_count] = box;
@@ -162,6 +176,152 @@ internal sealed class TriggerGrid
         }
         for (var b = 0; b < buckets; b++) _bucketStart[b] = _bucketStart[b + 1];
         _bucketStart[buckets] = cells;
+        (_blockMinX, _blockMinY, _blockMinZ, _blockMaxX, _blockMaxY, _blockMaxZ) = (minX, minY, minZ, maxX, maxY, maxZ);
+        _built = true;
+    }
+
+    private int NextQuery()
+    {
+        if (++_seenStamp == int.MaxValue)
+        {
+            Array.Clear(_seen);
+            _seenStamp = 1;
+        }
+        return _seenStamp;
+    }
+
+    /// <summary>Hands <paramref name="visitor"/> each ranked entry (a trigger) whose box overlaps <paramref name="box"/>, once.</summary>
+    public void RankedOverlapping<TVisitor>(in JBoundingBox box, ref TVisitor visitor) where TVisitor : struct, IGridVisitor
+    {
+        var stamp = NextQuery();
+        if (_blockMinX <= _blockMaxX)
+        {
+            var x0 = Math.Max(Cell(box.Min.X), _blockMinX); var x1 = Math.Min(Cell(box.Max.X), _blockMaxX);
+            var y0 = Math.Max(Cell(box.Min.Y), _blockMinY); var y1 = Math.Min(Cell(box.Max.Y), _blockMaxY);
+            var z0 = Math.Max(Cell(box.Min.Z), _blockMinZ); var z1 = Math.Min(Cell(box.Max.Z), _blockMaxZ);
+            // A box over more cells than there are entries is cheaper to answer entry by entry.
+            var cells = (long)Math.Max(0, x1 - x0 + 1) * Math.Max(0, y1 - y0 + 1) * Math.Max(0, z1 - z0 + 1);
+            if (cells > _count)
+            {
+                for (var e = 0; e < _count; e++)
+                    if (_ranks[e] != AlwaysVisited && !_oversize[e] && !JBoundingBox.Disjoint(box, _boxes[e])) visitor.Visit(_shapes[e]);
+            }
+            else
+            {
+                for (var z = z0; z <= z1; z++)
+                for (var y = y0; y <= y1; y++)
+                for (var x = x0; x <= x1; x++)
+                    VisitRanked(Bucket(x, y, z), box, stamp, ref visitor);
+            }
+        }
+        VisitRankedOversized(box, ref visitor);
+    }
+
+    /// <summary>
+    /// Hands <paramref name="visitor"/> each ranked entry (a trigger) in the cells the segment from
+    /// <paramref name="origin"/> along the unit <paramref name="direction"/> up to
+    /// <paramref name="length"/> passes through, once; the visitor makes the exact test.
+    /// </summary>
+    public void RankedAlongRay<TVisitor>(in JVector origin, in JVector direction, float length, ref TVisitor visitor) where TVisitor : struct, IGridVisitor
+    {
+        var stamp = NextQuery();
+        if (_blockMinX <= _blockMaxX) WalkRay(origin, direction, length, stamp, ref visitor);
+        for (var i = 0; i < _oversizedCount; i++)
+        {
+            var o = _oversized[i];
+            if (_ranks[o] != AlwaysVisited) visitor.Visit(_shapes[o]);
+        }
+    }
+
+    /// <summary>Steps cell by cell along the segment, clipped to the occupied block (a 3D digital differential analyser).</summary>
+    private void WalkRay<TVisitor>(in JVector origin, in JVector direction, float length, int stamp, ref TVisitor visitor) where TVisitor : struct, IGridVisitor
+    {
+        var cell = 1f / _inverseCell;
+        var lo = new JVector(_blockMinX * cell, _blockMinY * cell, _blockMinZ * cell);
+        var hi = new JVector((_blockMaxX + 1) * cell, (_blockMaxY + 1) * cell, (_blockMaxZ + 1) * cell);
+        float near = 0f, far = float.IsFinite(length) ? length : float.MaxValue;
+        if (!Clip(lo.X, hi.X, origin.X, direction.X, ref near, ref far)
+            || !Clip(lo.Y, hi.Y, origin.Y, direction.Y, ref near, ref far)
+            || !Clip(lo.Z, hi.Z, origin.Z, direction.Z, ref near, ref far)) return;
+        var start = origin + direction * near;
+        var x = Math.Clamp(Cell(start.X), _blockMinX, _blockMaxX);
+        var y = Math.Clamp(Cell(start.Y), _blockMinY, _blockMaxY);
+        var z = Math.Clamp(Cell(start.Z), _blockMinZ, _blockMaxZ);
+        Axis(direction.X, origin.X, x, cell, out var stepX, out var nextX, out var deltaX);
+        Axis(direction.Y, origin.Y, y, cell, out var stepY, out var nextY, out var deltaY);
+        Axis(direction.Z, origin.Z, z, cell, out var stepZ, out var nextZ, out var deltaZ);
+        var probe = new JBoundingBox(new JVector(float.MinValue), new JVector(float.MaxValue));
+        while (true)
+        {
+            VisitRanked(Bucket(x, y, z), probe, stamp, ref visitor);
+            if (nextX <= nextY && nextX <= nextZ)
+            {
+                if (nextX > far) return;
+                x += stepX; nextX += deltaX;
+                if (x < _blockMinX || x > _blockMaxX) return;
+            }
+            else if (nextY <= nextZ)
+            {
+                if (nextY > far) return;
+                y += stepY; nextY += deltaY;
+                if (y < _blockMinY || y > _blockMaxY) return;
+            }
+            else
+            {
+                if (nextZ > far) return;
+                z += stepZ; nextZ += deltaZ;
+                if (z < _blockMinZ || z > _blockMaxZ) return;
+            }
+        }
+    }
+
+    private static bool Clip(float min, float max, float origin, float direction, ref float near, ref float far)
+    {
+        if (MathF.Abs(direction) < 1e-12f) return origin >= min && origin <= max;
+        var t0 = (min - origin) / direction;
+        var t1 = (max - origin) / direction;
+        if (t0 > t1) (t0, t1) = (t1, t0);
+        if (t0 > near) near = t0;
+        if (t1 < far) far = t1;
+        return near <= far;
+    }
+
+    /// <summary>The step along one axis, where the ray next crosses a cell wall, and how far apart the walls are along it.</summary>
+    private static void Axis(float direction, float origin, int at, float cell, out int step, out float next, out float delta)
+    {
+        if (MathF.Abs(direction) < 1e-12f)
+        {
+            step = 0;
+            next = float.PositiveInfinity;
+            delta = float.PositiveInfinity;
+            return;
+        }
+        step = direction > 0 ? 1 : -1;
+        var wall = (direction > 0 ? at + 1 : at) * cell;
+        next = (wall - origin) / direction;
+        delta = cell / MathF.Abs(direction);
+    }
+
+    private void VisitRanked<TVisitor>(int bucket, in JBoundingBox box, int stamp, ref TVisitor visitor) where TVisitor : struct, IGridVisitor
+    {
+        var end = _bucketStart[bucket + 1];
+        for (var k = _bucketStart[bucket]; k < end; k++)
+        {
+            if (_itemRanks[k] == AlwaysVisited || JBoundingBox.Disjoint(box, _itemBoxes[k])) continue;
+            var e = _items[k];
+            if (_seen[e] == stamp) continue;
+            _seen[e] = stamp;
+            visitor.Visit(_shapes[e]);
+        }
+    }
+
+    private void VisitRankedOversized<TVisitor>(in JBoundingBox box, ref TVisitor visitor) where TVisitor : struct, IGridVisitor
+    {
+        for (var i = 0; i < _oversizedCount; i++)
+        {
+            var o = _oversized[i];
+            if (_ranks[o] != AlwaysVisited && !JBoundingBox.Disjoint(box, _boxes[o])) visitor.Visit(_shapes[o]);
+        }
     }
 
     /// <summary>

@@ -162,6 +162,24 @@ public sealed class TriggerQueryTests : IDisposable
     }
 
     [Fact]
+    public void QueriesFindTriggers_CreatedOrShownSinceTheLastStep()
+    {
+        using var host = GameHost.CreateHeadless();
+        var physics = host.World.GetOrAddSystem<PhysicsWorld>();
+        PhysicsScene.Box("Old", new Vector3(0, 0, 9), Vector3.One, trigger: true);
+        var hidden = PhysicsScene.Sphere("Hidden", new Vector3(0, 0, 6), 0.5f, trigger: true);
+        hidden.SetActive(false);
+        host.RunFrames(3);
+        PhysicsScene.Box("New", new Vector3(0, 0, 3), Vector3.One, trigger: true);
+        hidden.SetActive(true);
+        var hits = new List<RaycastHit>();
+        Assert.Equal(3, physics.RaycastAll(Vector3.Zero, Vector3.UnitZ, hits, 100f));
+        Assert.Equal(["New", "Hidden", "Old"], hits.Select(h => h.Node.Name));
+        var found = new List<Collider>();
+        Assert.Equal(3, physics.OverlapBox(new Vector3(0, 0, 6), new Vector3(1, 1, 4), Quaternion.Identity, found));
+    }
+
+    [Fact]
     public void QueriesSkipTriggers_OnceDisabledOrDestroyed()
     {
         using var host = GameHost.CreateHeadless();
@@ -169,7 +187,7 @@ public sealed class TriggerQueryTests : IDisposable
         var gone = PhysicsScene.Box("Gone", new Vector3(0, 0, 3), Vector3.One, trigger: true);
         var off = PhysicsScene.Sphere("Off", new Vector3(0, 0, 5), 0.5f, trigger: true);
         PhysicsScene.Box("Kept", new Vector3(0, 0, 7), Vector3.One, trigger: true);
-        host.RunFrames(1);
+        host.RunFrames(3);
         gone.Destroy();
         off.GetComponent<SphereCollider>()!.Enabled = false;
         Assert.True(physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 100f));
