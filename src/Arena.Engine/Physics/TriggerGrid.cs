@@ -10,7 +10,8 @@ namespace Arena.Engine.Physics;
 /// follows the triggers' mean size; colliders spanning too many cells (a floor, a huge trigger)
 /// are kept aside and tested against every trigger by their box. Each bucket holds copies of its
 /// entries' boxes and ranks next to their numbers, so a query reads its buckets straight through
-/// instead of jumping to every entry's box.
+/// instead of jumping to every entry's box. A build stands until the next <see cref="Clear"/> and
+/// also hands the spatial queries their trigger candidates, by a box's cells or a ray's.
 /// </summary>
 internal sealed class TriggerGrid
 {
