@@ -13,9 +13,11 @@ namespace Arena.Bench;
 /// Moving trigger spheres over static boxes (one per five movers, same density at every size), at 250, 1,000 and 4,000 movers. Ours: the
 /// engine's physics step (node sync, simulation step, trigger pass, enter/stay/exit dispatch to a
 /// listener on every mover). Baseline: the plain trigger pass written on bare Jitter2 for the same
-/// scene: the movers are static bodies placed each step like ours, the world steps, then each
-/// mover queries the tree with its box, tests candidates exactly and the enter/stay/exit events
-/// come from the difference with the previous step's pairs. Same bodies, same shapes, same work.
+/// scene: the movers are static bodies with their spheres in the broad-phase tree, placed each
+/// step with the pose setters, the world steps, then each mover queries the tree with its box,
+/// tests candidates exactly and the enter/stay/exit events come from the difference with the
+/// previous step's pairs. Same bodies, same shapes, same pairs and events (both printed); how
+/// each side finds them is its own (ours keeps triggers out of the tree and uses a grid).
 /// Ratio = baseline time per step / ours; the headline is the worst size.
 /// </summary>
 public sealed class PhysicsBenchmark : IBenchmark
@@ -51,10 +53,33 @@ public sealed class PhysicsBenchmark : IBenchmark
             worst = Math.Min(worst, b / o);
             (previousOurs, previousBare, previousCount) = (o, b, movers);
         }
+        // Printed for scale, not in the ratio, and after the steps are timed (a second of queries
+        // in between would leave the next size's scenes to a different heap).
+        foreach (var movers in MoverCounts)
+        {
+            using var ours = new OurScene(movers);
+            using var bare = new BareScene(movers);
+            for (var i = 0; i < 20; i++) { ours.Step(); bare.Step(); }
+            var (oq, bq) = Measure.Compare(ours.Queries, bare.Queries, 20);
+            Console.WriteLine($"queries at {movers:N0} ({Probes} rays and {Probes} spheres, triggers included): ours {oq * 1e6:0.0} us, {ours.QueryHits} hits; baseline {bq * 1e6:0.0} us, {bare.QueryHits} hits");
+        }
         return worst;
     }
 
     private static JVector J(Vector3 v) => new(v.X, v.Y, v.Z);
+
+    private const int Probes = 32;
+
+    /// <summary>The same rays (across the field, 60 units long) and spheres (radius 2) for both sides.</summary>
+    private static (Vector3 Origin, Vector3 Direction, Vector3 Center) Probe(int i, int movers)
+    {
+        var spread = MathF.Sqrt(movers / 1000f) * 50f;
+        var a = i * 2.39996f;
+        var origin = new Vector3(MathF.Cos(a) * spread, 0.5f, MathF.Sin(a) * spread);
+        var direction = Vector3.Normalize(new Vector3(-MathF.Cos(a + 0.3f), 0f, -MathF.Sin(a + 0.3f)));
+        var center = new Vector3(MathF.Cos(a * 3) * spread * 0.6f, 0.5f, MathF.Sin(a * 3) * spread * 0.6f);
+        return (origin, direction, center);
+    }
 
     /// <summary>
     /// The scene grows in area with the movers (one static box per five movers, the same spacing),
@@ -133,6 +158,22 @@ public sealed class PhysicsBenchmark : IBenchmark
             for (var i = 0; i < _movers.Length; i++) _movers[i].Position = _layout.MoverPosition(i, _step);
             _physics.FixedStep();
             _pairs += _physics.TriggerPairCount;
+        }
+
+        public int QueryHits { get; private set; }
+
+        private readonly List<Collider> _found = new();
+
+        public void Queries()
+        {
+            var hits = 0;
+            for (var i = 0; i < Probes; i++)
+            {
+                var (origin, direction, center) = Probe(i, _movers.Length);
+                if (_physics.Raycast(origin, direction, 60f)) hits++;
+                hits += _physics.OverlapSphere(center, 2f, _found);
+            }
+            QueryHits = hits;
         }
 
         public void Dispose() => _host.Dispose();
@@ -240,6 +281,32 @@ public sealed class PhysicsBenchmark : IBenchmark
                 if (lo >= _statics) _calls[lo - _statics]++;
                 if (hi >= _statics) _calls[hi - _statics]++;
             }
+        }
+
+        public int QueryHits { get; private set; }
+
+        private readonly SphereShape _probe = new(2f);
+
+        public void Queries()
+        {
+            var hits = 0;
+            var tree = _world.DynamicTree;
+            for (var i = 0; i < Probes; i++)
+            {
+                var (origin, direction, center) = Probe(i, _movers.Length);
+                if (tree.RayCast(J(origin), J(direction), 60f, null, null, out _, out _, out _)) hits++;
+                var c = J(center);
+                var box = new JBoundingBox(c - new JVector(2f), c + new JVector(2f));
+                _candidates.Clear();
+                tree.Query(_candidates, in box);
+                for (var k = 0; k < _candidates.Count; k++)
+                {
+                    if (_candidates[k] is not RigidBodyShape other) continue;
+                    var ob = other.RigidBody;
+                    if (NarrowPhase.Overlap(_probe, other, JQuaternion.Identity, ob.Orientation, c, ob.Position)) hits++;
+                }
+            }
+            QueryHits = hits;
         }
 
         public void Dispose() => _world.Dispose();

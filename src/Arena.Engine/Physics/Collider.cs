@@ -22,6 +22,8 @@ public abstract class Collider : Component
     internal Vector3 BuiltScale;
     internal bool GeometryDirty;
     internal int TriggerIndex = -1;
+    internal int SolidIndex = -1;
+    internal int StaleStamp;
 
     // The shape this collider had when it was last disabled: enabled again with the same geometry
     // and scale (a hidden node shown again), it goes back in as it was instead of being rebuilt.

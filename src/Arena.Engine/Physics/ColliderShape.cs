@@ -13,12 +13,6 @@ internal sealed class ColliderShape : TransformedShape
     /// </summary>
     internal const float LeadSteps = 2f;
 
-    /// <summary>
-    /// The same for triggers, further: the trigger pass finds their overlaps without the tree, so a
-    /// longer box there only widens what queries look at, and a bullet is re-inserted less often.
-    /// </summary>
-    internal const float TriggerLeadSteps = 8f;
-
     /// <summary>The lead reaches no further than this many times the shape's own size: a fast mover keeps some lead, a jump gets a short one.</summary>
     private const float MaxLeadSizes = 4f;
 
@@ -28,6 +22,21 @@ internal sealed class ColliderShape : TransformedShape
     public ColliderShape(Collider owner, RigidBodyShape inner, JVector offset) : base(inner, offset) => Owner = owner;
 
     public Collider Owner { get; }
+
+    /// <summary>
+    /// A trigger's shape is kept off its Jitter2 body, and so out of the broad-phase tree: nothing
+    /// in the simulation reads it (triggers never push), the trigger pass and the queries find it
+    /// from the world's own trigger list, and a moving trigger then never pays for re-insertion.
+    /// Its box is written by <see cref="Place"/> from the body's pose.
+    /// </summary>
+    internal bool Detached;
+
+    /// <summary>Sets a detached shape's world box for its body's pose.</summary>
+    internal void Place(in JQuaternion orientation, in JVector position)
+    {
+        base.CalculateBoundingBox(orientation, position, out var box);
+        WorldBoundingBox = box;
+    }
 
     public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
     {
@@ -49,7 +58,7 @@ internal sealed class ColliderShape : TransformedShape
         var box = WorldBoundingBox;
         var ptr = ((IDynamicTreeProxy)this).NodePtr;
         if (ptr >= 0 && tree.Nodes[ptr].ExpandedBox.Contains(in box)) return;
-        _lead = motion * (Owner.IsTrigger ? TriggerLeadSteps : LeadSteps);
+        _lead = motion * LeadSteps;
         // A jump (a new bullet placed, a teleport) says little of the next moves, and a box
         // stretched all along it would make every later re-insertion and query sweep a wide region.
         var size = box.Max - box.Min;

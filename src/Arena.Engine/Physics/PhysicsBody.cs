@@ -32,6 +32,9 @@ internal sealed class PhysicsBody
 
     public int ListIndex = -1;
 
+    /// <summary>How many of the colliders' shapes are triggers' kept off the Jitter2 body.</summary>
+    public int DetachedShapes;
+
     public bool IsSimulated => Rigidbody is { IsKinematic: false };
 
     public bool IsEmpty => Colliders.Count == 0 && Rigidbody is null;

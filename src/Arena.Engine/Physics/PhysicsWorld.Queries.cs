@@ -110,11 +110,23 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (_disposed || !Normalize(ref direction) || !(maxDistance > 0)) return false;
         BeginQuery(layerMask, triggers);
-        if (!_jitter.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), maxDistance, _queryPre, _rayPostSkipInside,
-                out var proxy, out var normal, out var lambda))
-            return false;
-        if (proxy is not ColliderShape s) return false;
-        hit = new RaycastHit(origin + direction * lambda, FacingNormal(normal.ToV(), direction), lambda, s.Owner);
+        var o = origin.ToJ();
+        var d = direction.ToJ();
+        var best = float.PositiveInfinity;
+        Collider? found = null;
+        if (_jitter.DynamicTree.RayCast(o, d, maxDistance, _queryPre, _rayPostSkipInside, out var proxy, out var normal, out var lambda)
+            && proxy is ColliderShape s)
+        {
+            found = s.Owner;
+            best = lambda;
+        }
+        if (RaycastTriggers(o, d, maxDistance, ref best, out var trigger, out var triggerNormal))
+        {
+            found = trigger;
+            normal = triggerNormal;
+        }
+        if (found is null) return false;
+        hit = new RaycastHit(origin + direction * best, FacingNormal(normal.ToV(), direction), best, found);
         return true;
     }
 
@@ -134,6 +146,7 @@ public sealed partial class PhysicsWorld
         _collectOrigin = origin;
         _collectDirection = direction;
         _jitter.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), maxDistance, _queryPre, _rayPostCollect, out _, out _, out _);
+        CollectTriggerRayHits(origin.ToJ(), direction.ToJ(), maxDistance);
         _collectHits.Sort(ByDistance);
         results.AddRange(_collectHits);
         _collectHits.Clear();
@@ -154,11 +167,24 @@ public sealed partial class PhysicsWorld
         var o = origin.ToJ();
         var d = direction.ToJ();
         _queryDirection = d;
-        if (!_jitter.DynamicTree.SweepCastSphere(radius, in o, in d, Finite(maxDistance), _sweepPre, _sweepPostSkipInside,
-                out var proxy, out _, out var pointB, out var normal, out var lambda))
-            return false;
-        if (proxy is not ColliderShape s) return false;
-        hit = new RaycastHit(pointB.ToV(), FacingNormal(normal.ToV(), direction), lambda, s.Owner);
+        var reach = Finite(maxDistance);
+        var best = float.PositiveInfinity;
+        Collider? found = null;
+        if (_jitter.DynamicTree.SweepCastSphere(radius, in o, in d, reach, _sweepPre, _sweepPostSkipInside,
+                out var proxy, out _, out var pointB, out var normal, out var lambda)
+            && proxy is ColliderShape s)
+        {
+            found = s.Owner;
+            best = lambda;
+        }
+        if (SphereCastTriggers(radius, o, d, reach, ref best, out var trigger, out var triggerPoint, out var triggerNormal))
+        {
+            found = trigger;
+            pointB = triggerPoint;
+            normal = triggerNormal;
+        }
+        if (found is null) return false;
+        hit = new RaycastHit(pointB.ToV(), FacingNormal(normal.ToV(), direction), best, found);
         return true;
     }
 
@@ -296,6 +322,7 @@ public sealed partial class PhysicsWorld
             if (stopAtFirst) break;
         }
         _queryHits.Clear();
+        OverlapTriggers(probe, box, pq, pp, results, stopAtFirst);
         if (results.Count > 1) results.Sort(ByCreation);
         return results.Count;
     }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
 
@@ -14,16 +15,19 @@ public sealed partial class PhysicsWorld
 
     private enum ContactEvent { Enter, Stay, Exit }
 
-    private static readonly Comparison<ContactPair> ByKey = static (a, b) => a.Key.CompareTo(b.Key);
-
     private readonly List<Collider> _triggers = new();
+    // This step's and the last step's pairs, each sorted by key and without repeats, and the keys
+    // they are sorted by: the two sorted runs merge into enter, stay and exit without a set of keys.
     private List<ContactPair> _pairs = new();
     private List<ContactPair> _previousPairs = new();
-    private HashSet<ulong> _pairKeys = new();
-    private HashSet<ulong> _previousKeys = new();
+    private ulong[] _sortKeys = new ulong[64];
 
     /// <summary>Trigger pairs overlapping after the last physics step.</summary>
     public int TriggerPairCount => _pairs.Count;
+
+    // The triggers' world boxes, by their index in the trigger list: the trigger pass and the
+    // queries' walks read them side by side instead of from each shape.
+    private JBoundingBox[] _triggerBoxes = new JBoundingBox[64];
 
     private void AddTrigger(Collider c)
     {
@@ -31,6 +35,52 @@ public sealed partial class PhysicsWorld
         c.TriggerIndex = _triggers.Count;
         _triggers.Add(c);
         if (_triggerEntries.Length < _triggers.Count) Array.Resize(ref _triggerEntries, _triggers.Count * 2);
+        if (_triggerBoxes.Length < _triggers.Count) Array.Resize(ref _triggerBoxes, _triggers.Count * 2);
+        if (c.Shape is { } shape) _triggerBoxes[c.TriggerIndex] = shape.WorldBoundingBox;
+        MarkStale(c);
+    }
+
+    // Triggers added, removed or moved since the grid was built: the queries skip their entries
+    // there and take them from this list as they are now.
+    private readonly List<Collider> _staleTriggers = new();
+    private int _gridStamp = 1;
+
+    private void MarkStale(Collider c)
+    {
+        if (!_triggerGrid.IsBuilt || c.StaleStamp == _gridStamp) return;
+        c.StaleStamp = _gridStamp;
+        _staleTriggers.Add(c);
+    }
+
+    /// <summary>Sets a detached shape's box for its body's pose, in the shape and in the trigger list's boxes.</summary>
+    private void Place(ColliderShape shape, in JQuaternion orientation, in JVector position)
+    {
+        shape.Place(orientation, position);
+        var c = shape.Owner;
+        if (c.TriggerIndex < 0) return;
+        _triggerBoxes[c.TriggerIndex] = shape.WorldBoundingBox;
+        MarkStale(c);
+    }
+
+    // The solid colliders in the world, for the trigger pass to put in its grid without walking every body.
+    private readonly List<Collider> _solids = new();
+
+    private void AddSolid(Collider c)
+    {
+        if (c.SolidIndex >= 0 || c.Body is null) return;
+        c.SolidIndex = _solids.Count;
+        _solids.Add(c);
+    }
+
+    private void RemoveSolid(Collider c)
+    {
+        var i = c.SolidIndex;
+        if (i < 0) return;
+        var last = _solids[^1];
+        _solids[i] = last;
+        last.SolidIndex = i;
+        _solids.RemoveAt(_solids.Count - 1);
+        c.SolidIndex = -1;
     }
 
     private void RemoveTrigger(Collider c)
@@ -39,9 +89,11 @@ public sealed partial class PhysicsWorld
         if (i < 0) return;
         var last = _triggers[^1];
         _triggers[i] = last;
+        _triggerBoxes[i] = _triggerBoxes[_triggers.Count - 1];
         last.TriggerIndex = i;
         _triggers.RemoveAt(_triggers.Count - 1);
         c.TriggerIndex = -1;
+        MarkStale(c);
     }
 
     /// <summary>
@@ -52,9 +104,7 @@ public sealed partial class PhysicsWorld
     private void UpdateTriggers()
     {
         (_previousPairs, _pairs) = (_pairs, _previousPairs);
-        (_previousKeys, _pairKeys) = (_pairKeys, _previousKeys);
         _pairs.Clear();
-        _pairKeys.Clear();
 
         FindTriggerPairs();
 
@@ -62,23 +112,54 @@ public sealed partial class PhysicsWorld
         // order and the extent of past moves (and on the tree's own random refits); contacts are
         // raised in the order of the colliders' creation instead, so a fight plays the same way
         // on every run.
-        _pairs.Sort(ByKey);
+        SortPairs();
+        var previous = _previousPairs;
+        var j = 0;
         for (var i = 0; i < _pairs.Count; i++)
         {
             var p = _pairs[i];
-            Dispatch(p, _previousKeys.Contains(p.Key) ? ContactEvent.Stay : ContactEvent.Enter);
+            while (j < previous.Count && previous[j].Key < p.Key) j++;
+            Dispatch(p, j < previous.Count && previous[j].Key == p.Key ? ContactEvent.Stay : ContactEvent.Enter);
         }
-        for (var i = 0; i < _previousPairs.Count; i++)
+        j = 0;
+        for (var i = 0; i < previous.Count; i++)
         {
-            var p = _previousPairs[i];
-            if (!_pairKeys.Contains(p.Key)) Dispatch(p, ContactEvent.Exit);
+            var p = previous[i];
+            while (j < _pairs.Count && _pairs[j].Key < p.Key) j++;
+            if (j == _pairs.Count || _pairs[j].Key != p.Key) Dispatch(p, ContactEvent.Exit);
         }
+    }
+
+    /// <summary>
+    /// Sorts this step's pairs by key, through a plain array of the keys (a sort of integers, no
+    /// comparer calls), and drops repeats: a hashed grid meets a pair twice where two of its cells
+    /// share a bucket.
+    /// </summary>
+    private void SortPairs()
+    {
+        var n = _pairs.Count;
+        if (n < 2) return;
+        if (_sortKeys.Length < n) _sortKeys = new ulong[Math.Max(n, _sortKeys.Length * 2)];
+        var pairs = CollectionsMarshal.AsSpan(_pairs);
+        var keys = _sortKeys.AsSpan(0, n);
+        for (var i = 0; i < n; i++) keys[i] = pairs[i].Key;
+        keys.Sort(pairs);
+        var kept = 1;
+        for (var i = 1; i < n; i++)
+            if (keys[i] != keys[kept - 1])
+            {
+                keys[kept] = keys[i];
+                pairs[kept++] = pairs[i];
+            }
+        if (kept < n) _pairs.RemoveRange(kept, n - kept);
     }
 
     /// <summary>
     /// Every collider with a shape goes into the grid as it stands after the step, then each
     /// trigger takes the entries overlapping its box. The triggers are visited in their list's
-    /// order; which order does not matter, the pairs are sorted before anything is raised.
+    /// order; which order does not matter, the pairs are sorted before anything is raised. A
+    /// trigger is ranked by its creation number and takes only the triggers ranked above it (and
+    /// every solid), so a pair of triggers is met once, not from both sides.
     /// </summary>
     private void FindTriggerPairs()
     {
@@ -87,15 +168,11 @@ public sealed partial class PhysicsWorld
         grid.Clear();
         for (var i = 0; i < _triggers.Count; i++)
         {
-            var s = _triggers[i].Shape;
-            _triggerEntries[i] = s is null ? -1 : grid.Add(s);
+            var t = _triggers[i];
+            _triggerEntries[i] = t.Shape is { } s ? grid.Add(s, _triggerBoxes[i], t.Id) : -1;
         }
-        for (var i = 0; i < _bodies.Count; i++)
-        {
-            var colliders = _bodies[i].Colliders;
-            for (var k = 0; k < colliders.Count; k++)
-                if (!colliders[k].IsTrigger && colliders[k].Shape is { } s) grid.Add(s);
-        }
+        for (var i = 0; i < _solids.Count; i++)
+            if (_solids[i].Shape is { } s) grid.Add(s);
         grid.Build();
         for (var i = 0; i < _triggers.Count; i++)
         {
@@ -103,42 +180,61 @@ public sealed partial class PhysicsWorld
             if (entry < 0) continue;
             var t = _triggers[i];
             var visitor = new TriggerCandidates(this, t, t.Shape!);
-            grid.Overlapping(entry, ref visitor);
+            grid.Overlapping(entry, t.Id, ref visitor);
         }
-        grid.Clear();
+        // The grid stays built for the queries until the next step; triggers changed meanwhile
+        // are listed apart (see MarkStale).
+        _gridStamp++;
+        _staleTriggers.Clear();
     }
 
     private readonly TriggerGrid _triggerGrid = new();
     private int[] _triggerEntries = new int[64];
 
-    /// <summary>Takes the grid's candidates for one trigger as they are found: each is tested exactly and an overlap recorded as a pair.</summary>
-    private readonly struct TriggerCandidates(PhysicsWorld owner, Collider trigger, ColliderShape shape) : IGridVisitor
+    /// <summary>
+    /// Takes the grid's candidates for one trigger as they are found (their boxes overlap): each is
+    /// tested exactly and an overlap recorded as a pair. What belongs to the trigger is read once.
+    /// </summary>
+    private readonly struct TriggerCandidates : IGridVisitor
     {
-        private readonly JBoundingBox _box = shape.WorldBoundingBox;
+        private readonly PhysicsWorld _owner;
+        private readonly Collider _trigger;
+        private readonly ColliderShape _shape;
+        private readonly PhysicsBody _body;
+        private readonly uint _ignored;
+        private readonly JQuaternion _orientation;
+        private readonly JVector _position;
 
-        public void Visit(ColliderShape other) => owner.ConsiderPair(trigger, shape, _box, other);
+        public TriggerCandidates(PhysicsWorld owner, Collider trigger, ColliderShape shape)
+        {
+            _owner = owner;
+            _trigger = trigger;
+            _shape = shape;
+            _body = trigger.Body!;
+            _ignored = owner._ignoredLayers[trigger.Node.Layer];
+            ref var data = ref _body.Jitter.Data;
+            _orientation = data.Orientation;
+            _position = data.Position;
+        }
+
+        public void Visit(ColliderShape other)
+        {
+            var o = other.Owner;
+            var oBody = o.Body;
+            if (oBody is null || ReferenceEquals(oBody, _body)) return;
+            if ((_ignored & (1u << o.Node.Layer)) != 0) return;
+            ref var data = ref oBody.Jitter.Data;
+            if (!NarrowPhase.Overlap(_shape, other, _orientation, data.Orientation, _position, data.Position)) return;
+            _owner.AddPair(_trigger, o);
+        }
     }
 
-    private void ConsiderPair(Collider t, ColliderShape ts, in JBoundingBox box, ColliderShape os)
+    private void AddPair(Collider t, Collider o)
     {
-        var o = os.Owner;
-        if (ReferenceEquals(o, t)) return;
-        // Two triggers meet in both their queries; count the pair once.
-        if (o.IsTrigger && o.Id < t.Id) return;
-        var tBody = t.Body!;
-        var oBody = o.Body;
-        if (oBody is null || ReferenceEquals(oBody, tBody)) return;
-        if (!LayersCollide(t.Node.Layer, o.Node.Layer)) return;
-        if (JBoundingBox.Disjoint(box, os.WorldBoundingBox)) return;
-        var tj = tBody.Jitter;
-        var oj = oBody.Jitter;
-        var tq = tj.Orientation; var oq = oj.Orientation;
-        var tp = tj.Position; var op = oj.Position;
-        if (!NarrowPhase.Overlap(ts, os, tq, oq, tp, op)) return;
         var lo = t.Id < o.Id ? t : o;
         var hi = ReferenceEquals(lo, t) ? o : t;
         var key = ((ulong)(uint)lo.Id << 32) | (uint)hi.Id;
-        if (_pairKeys.Add(key)) _pairs.Add(new ContactPair(key, lo, hi));
+        _pairs.Add(new ContactPair(key, lo, hi));
     }
 
     private void Dispatch(in ContactPair p, ContactEvent e)
@@ -152,24 +248,33 @@ public sealed partial class PhysicsWorld
         var node = self.Node;
         if (!node.IsAlive) return;
         var components = node.Components;
-        // Index loop with a live bound: a handler may add or remove components.
-        for (var i = 0; i < components.Count; i++)
+        // Index loops with a live bound: a handler may add or remove components. The node's list
+        // is read as the list it is where it can be, sparing an interface call per element.
+        if (components is List<Component> list)
         {
-            var c = components[i];
-            if (c is not ITriggerListener listener || !c.IsActiveAndEnabled) continue;
-            try
+            for (var i = 0; i < list.Count; i++) Notify(node, list[i], other, e);
+        }
+        else
+        {
+            for (var i = 0; i < components.Count; i++) Notify(node, components[i], other, e);
+        }
+    }
+
+    private void Notify(Node node, Component c, Collider other, ContactEvent e)
+    {
+        if (c is not ITriggerListener listener || !c.IsActiveAndEnabled) return;
+        try
+        {
+            switch (e)
             {
-                switch (e)
-                {
-                    case ContactEvent.Enter: listener.OnTriggerEnter(other); break;
-                    case ContactEvent.Stay: listener.OnTriggerStay(other); break;
-                    default: listener.OnTriggerExit(other); break;
-                }
+                case ContactEvent.Enter: listener.OnTriggerEnter(other); break;
+                case ContactEvent.Stay: listener.OnTriggerStay(other); break;
+                default: listener.OnTriggerExit(other); break;
             }
-            catch (Exception ex)
-            {
-                World.Log.Exception(ex, $"{c.GetType().Name}.OnTrigger{e} on '{node.Name}'");
-            }
+        }
+        catch (Exception ex)
+        {
+            World.Log.Exception(ex, $"{c.GetType().Name}.OnTrigger{e} on '{node.Name}'");
         }
     }
 }

@@ -28,12 +28,6 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
         _jitter.Gravity = new JVector(0f, -9.81f, 0f);
         _jitter.BroadPhaseFilter = new PairFilter(this);
         _jitter.NarrowPhaseFilter = new ContactRecorder(this);
-        // Pairs with a trigger are never resolved (the broad-phase filter drops them, and our own
-        // pass finds trigger overlaps), so the tree does not keep them as potential pairs at all:
-        // each move of a trigger would add and remove them in its pair set for nothing.
-        var sameBody = _jitter.DynamicTree.Filter;
-        _jitter.DynamicTree.Filter = (a, b) =>
-            (a is not ColliderShape ca || !ca.Owner.IsTrigger) && (b is not ColliderShape cb || !cb.Owner.IsTrigger) && sameBody(a, b);
         InitQueries();
     }
 
@@ -94,6 +88,8 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
     public override void FixedStep()
     {
         if (_disposed) return;
+        // The last step's grid answers the queries until this step moves the triggers.
+        _triggerGrid.Clear();
         SyncToPhysics();
         var dt = Time.FixedDeltaTime * World.Time.TimeScale;
         if (dt > 0) _jitter.Step(dt, MultiThreaded);
@@ -122,6 +118,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
         body.Colliders.Add(c);
         BuildShape(c);
         if (c.IsTrigger) AddTrigger(c);
+        else AddSolid(c);
         ColliderCount++;
         if (body.Rigidbody is not null) ApplyRigidbody(body);
     }
@@ -135,6 +132,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
         DropShape(c);
         c.KeptShape = _disposed ? null : shape;
         RemoveTrigger(c);
+        RemoveSolid(c);
         body.Colliders.Remove(c);
         c.Body = null;
         c.GeometryDirty = false;
@@ -187,13 +185,29 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
 
     internal void OnTriggerFlagChanged(Collider c)
     {
-        if (c.IsTrigger) AddTrigger(c);
-        else RemoveTrigger(c);
-        if (c.Shape is null) return;
-        // Pairs already filtered out by the broad phase are looked at again.
-        _jitter.DynamicTree.Update(c.Shape);
-        c.Body!.Jitter.ClearContactCache();
-        WakeAround(c.Shape);
+        if (c.IsTrigger)
+        {
+            RemoveSolid(c);
+            AddTrigger(c);
+        }
+        else
+        {
+            RemoveTrigger(c);
+            AddSolid(c);
+        }
+        var shape = c.Shape;
+        if (shape is null) return;
+        var body = c.Body!;
+        // A solid shape turned trigger leaves the simulation's tree; a trigger turned solid joins
+        // it, and the broad phase then looks at its pairs afresh.
+        if (c.IsTrigger) WakeAround(shape);
+        DropShape(c);
+        c.Shape = shape;
+        AttachShape(c, shape);
+        // Moving the shape on or off the body must not change what the body weighs.
+        if (body.Rigidbody is { IsKinematic: false } rb) SetMassInertia(body, rb.Mass);
+        body.Jitter.ClearContactCache();
+        WakeAround(shape);
     }
 
     /// <summary>Wakes sleeping bodies near a shape whose contact rules changed, so they notice.</summary>
@@ -260,11 +274,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
         j.AffectedByGravity = rb.UseGravity;
         var step = Time.FixedDeltaTime;
         j.Damping = (Math.Clamp(rb.Drag * step, 0f, 1f), Math.Clamp(rb.AngularDrag * step, 0f, 1f));
-        if (!rb.IsKinematic)
-        {
-            if (j.Shapes.Count > 0) j.SetMassInertia(rb.Mass);
-            else j.SetMassInertia(JSymmetricMatrix.Identity, rb.Mass);
-        }
+        if (!rb.IsKinematic) SetMassInertia(body, rb.Mass);
         j.AllowedMotion = rb.FreezeRotation ? MotionAxes.Linear : MotionAxes.All;
         j.SetActivationState(true);
     }
@@ -318,14 +328,72 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
         c.Shape = shape;
         c.BuiltScale = scale;
         c.GeometryDirty = false;
-        body.Jitter.AddShape(shape, body.IsSimulated ? MassInertiaUpdateMode.Update : MassInertiaUpdateMode.Preserve);
+        AttachShape(c, shape);
+    }
+
+    /// <summary>A solid's shape goes on its Jitter2 body; a trigger's is kept off it (see <see cref="ColliderShape.Detached"/>) and placed at the body's pose.</summary>
+    private void AttachShape(Collider c, ColliderShape shape)
+    {
+        var body = c.Body!;
+        var j = body.Jitter;
+        if (c.IsTrigger)
+        {
+            shape.Detached = true;
+            ref var data = ref j.Data;
+            Place(shape, data.Orientation, data.Position);
+            body.DetachedShapes++;
+            return;
+        }
+        shape.Detached = false;
+        j.AddShape(shape, body.IsSimulated ? MassInertiaUpdateMode.Update : MassInertiaUpdateMode.Preserve);
     }
 
     private void DropShape(Collider c)
     {
-        if (c.Shape is null || c.Body is null) return;
-        if (!_disposed) c.Body.Jitter.RemoveShape(c.Shape, c.Body.IsSimulated ? MassInertiaUpdateMode.Update : MassInertiaUpdateMode.Preserve);
+        var shape = c.Shape;
+        var body = c.Body;
+        if (shape is null || body is null) return;
+        if (shape.Detached)
+        {
+            shape.Detached = false;
+            body.DetachedShapes--;
+        }
+        else if (!_disposed) body.Jitter.RemoveShape(shape, body.IsSimulated ? MassInertiaUpdateMode.Update : MassInertiaUpdateMode.Preserve);
         c.Shape = null;
+    }
+
+    /// <summary>
+    /// Mass and inertia of a dynamic body from all its colliders' shapes, scaled to
+    /// <paramref name="mass"/>, the way Jitter2 sets them from a body's own shapes: the triggers
+    /// kept off the body weigh as they did when they were on it.
+    /// </summary>
+    private static void SetMassInertia(PhysicsBody body, float mass)
+    {
+        var j = body.Jitter;
+        if (body.DetachedShapes == 0)
+        {
+            if (j.Shapes.Count > 0) j.SetMassInertia(mass);
+            else j.SetMassInertia(JSymmetricMatrix.Identity, mass);
+            return;
+        }
+        var inertia = JSymmetricMatrix.Zero;
+        var total = 0f;
+        var colliders = body.Colliders;
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            if (colliders[i].Shape is not { } shape) continue;
+            shape.CalculateMassInertia(out var shapeInertia, out _, out var shapeMass);
+            inertia += shapeInertia;
+            total += shapeMass;
+        }
+        if (!(total > 0f) || !JSymmetricMatrix.Inverse(inertia, out var inverse))
+        {
+            j.SetMassInertia(JSymmetricMatrix.Identity, mass);
+            return;
+        }
+        // Scaled as Jitter2 scales a body's inertia to a new mass: by the old mass over the new.
+        inverse = JSymmetricMatrix.Multiply(inverse, 1f / (1f / total * mass));
+        j.SetMassInertia(inverse, 1f / mass, setAsInverse: true);
     }
 
     private void RebuildShape(Collider c)
@@ -367,12 +435,13 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
     }
 
     /// <summary>
-    /// Places a body at its node. The pose is written straight into the body, and each of its
+    /// Places a body at its node. The pose is written straight into the body, each of its solid
     /// shapes is re-inserted in the broad-phase tree only when it left its enlarged box there (see
-    /// <see cref="ColliderShape.Refit"/>): the pose setters re-insert on every move, the costliest
-    /// part of moving a trigger. What else the setters do is done here too: saved contacts are
-    /// dropped and the bodies concerned woken. A turn of a body whose inertia matters (dynamic,
-    /// with a solid collider or a joint) still goes through the setters, which turn its inertia too.
+    /// <see cref="ColliderShape.Refit"/>), where the pose setters re-insert on every move, and its
+    /// triggers' shapes, kept out of the tree, only get their new boxes. What else the setters do
+    /// is done here too: saved contacts are dropped and the bodies concerned woken. A turn of a
+    /// body whose inertia matters (dynamic, with a solid collider or a joint) still goes through
+    /// the setters, which turn its inertia too.
     /// </summary>
     private void MoveBody(PhysicsBody body, Node node)
     {
@@ -385,6 +454,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
         {
             j.Position = position;
             j.Orientation = orientation;
+            PlaceDetached(body);
             return;
         }
         var motion = position - data.Position;
@@ -400,7 +470,22 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
         }
         var tree = _jitter.DynamicTree;
         var colliders = body.Colliders;
-        for (var i = 0; i < colliders.Count; i++) colliders[i].Shape?.Refit(tree, motion);
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var shape = colliders[i].Shape;
+            if (shape is null) continue;
+            if (shape.Detached) Place(shape, data.Orientation, data.Position);
+            else shape.Refit(tree, motion);
+        }
+    }
+
+    private void PlaceDetached(PhysicsBody body)
+    {
+        if (body.DetachedShapes == 0) return;
+        ref var data = ref body.Jitter.Data;
+        var colliders = body.Colliders;
+        for (var i = 0; i < colliders.Count; i++)
+            if (colliders[i].Shape is { Detached: true } shape) Place(shape, data.Orientation, data.Position);
     }
 
     /// <summary>Only triggers and no joint: nothing pushes on the body, so its inertia is never read.</summary>
@@ -426,13 +511,17 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
             // writing their pose again would only mark their nodes' transforms changed.
             ref var data = ref j.Data;
             var position = data.Position.ToV();
-            if (node.Position != position) node.Position = position;
+            var moved = false;
+            if (node.Position != position) { node.Position = position; moved = true; }
             if (!body.Rigidbody!.FreezeRotation)
             {
                 var rotation = data.Orientation.ToQ();
-                if (node.Rotation != rotation) node.Rotation = rotation;
+                if (node.Rotation != rotation) { node.Rotation = rotation; moved = true; }
             }
             body.SyncedVersion = node.TransformVersion;
+            // The simulation keeps the boxes of the shapes it holds; those of the triggers kept off
+            // it follow here.
+            if (moved) PlaceDetached(body);
         }
     }
 
@@ -444,6 +533,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
             if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
             var ca = a.Owner;
             var cb = b.Owner;
+            // Triggers' shapes are kept out of the tree; this only guards the rule should one get in.
             if (ca.IsTrigger || cb.IsTrigger) return false;
             if (!owner.LayersCollide(ca.Node.Layer, cb.Node.Layer)) return false;
             return !owner.IsJointIgnoredPair(ca.Body, cb.Body);

@@ -114,10 +114,24 @@ public sealed class TriggerBroadPhaseTests : IDisposable
         return Vector3.Max(outside, Vector3.Zero).Length() - sphere.Radius;
     }
 
-    [Fact]
-    public void GridFindsExactlyTheOverlapsOfAllPairs_OverRandomMovers()
+    /// <param name="farOutliers">
+    /// Two small triggers far out make the occupied cells too sparse for a block of cells, so the
+    /// grid always hashes them; without them it goes between a block and hashing as the movers spread.
+    /// </param>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void GridFindsExactlyTheOverlapsOfAllPairs_OverRandomMovers(bool farOutliers)
     {
         var physics = Physics;
+        if (farOutliers)
+        {
+            foreach (var x in new[] { -4000f, 4000f })
+            {
+                var far = new Node("far" + x) { Position = new Vector3(x, 0, x) };
+                far.AddComponent<SphereCollider>().IsTrigger = true;
+            }
+        }
         physics.IgnoreLayerCollision(1, 2);
         physics.IgnoreLayerCollision(3, 3);
         for (var i = 0; i < 70; i++) Spawn(trigger: true, size: 0.4f, speed: 0.9f);

@@ -30,9 +30,10 @@ public sealed partial class FightBullet
         }
         else if (tag == TagObstacle)
         {
-            if (other.Node.GetComponent<TriggerEvent>() is not { } relay) return;
+            // The interval first: within it nothing else need be looked at.
             var now = Now;
             if (_obstacleReported && now - lastObstacleTriggerTime < obstacleTriggerInterval) return;
+            if (other.Node.GetComponent<TriggerEvent>() is not { } relay) return;
             _obstacleReported = true;
             lastObstacleTriggerTime = now;
             EventManager.GetInstance().CallLuaFunc(EventNames.CALLBACK_BULLET_OBSTACLE_COLLISION, id, relay.id);

@@ -25,19 +25,20 @@ public sealed partial class FightMember
         if (tag == TagObstacle)
         {
             if (entering && _hitBackSequence.IsActive && _hitBackSequence.IsPlaying) _hitBackSequence.Kill();
-            if (other.Node.GetComponent<TriggerEvent>() is not { } relay) return;
+            // The interval first: within it nothing else need be looked at.
             var now = Now;
             if (_obstacleReported && now - lastObstacleTriggerTime < obstacleTriggerInterval) return;
+            if (other.Node.GetComponent<TriggerEvent>() is not { } relay) return;
             _obstacleReported = true;
             lastObstacleTriggerTime = now;
             EventManager.GetInstance().CallLuaFunc(EventNames.CALLBACK_MEMBER_OBSTACLE_COLLISION, id, relay.id);
         }
         else if (tag == TagPlayer || tag == TagMonster)
         {
-            if (other.Node.GetComponent<TriggerEvent>() is not { } relay) return;
             var now = Now;
             var unthrottled = entering && id <= 0;
             if (!unthrottled && _memberReported && now - lastMemberTriggerTime < memberTriggerInterval) return;
+            if (other.Node.GetComponent<TriggerEvent>() is not { } relay) return;
             _memberReported = true;
             lastMemberTriggerTime = now;
             EventManager.GetInstance().CallLuaFunc(EventNames.CALLBACK_MEMBER_MEMBER_COLLISION, id, relay.id);
@@ -59,9 +60,9 @@ public sealed partial class FightMember
     /// <summary>A weapon stays in contact: reported at most once per <see cref="weaponTriggerInterval"/>.</summary>
     public void OnWeaponTriggerStay(Collider other)
     {
-        if (!WeaponMayReport(other, out var relay)) return;
         var now = Now;
         if (_weaponReported && now - weaponTriggerLastTime < weaponTriggerInterval) return;
+        if (!WeaponMayReport(other, out var relay)) return;
         _weaponReported = true;
         weaponTriggerLastTime = now;
         EventManager.GetInstance().CallLuaFunc(EventNames.CALLBACK_WEAPON_MEMBER_COLLISION, id, relay.id);

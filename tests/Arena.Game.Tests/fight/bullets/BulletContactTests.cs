@@ -93,6 +93,17 @@ public sealed class BulletContactTests : IDisposable
     }
 
     [Fact]
+    public void AnObstacleWithoutARelay_ReportsNothing_AndLeavesTheIntervalUnused()
+    {
+        Build();
+        _w.Do("b:SetMemberId(1)");
+        Bullet.OnTriggerEnter(Tagged("Obstacle"));
+        _w.RunFrames(20);
+        Bullet.OnTriggerEnter(_w.Fight.ObstacleDict[30].collider!);
+        Assert.Equal("obstacle:100>30", _w.Order());
+    }
+
+    [Fact]
     public void WithoutTrigger_EntersAreIgnored_ButExitsStillReported()
     {
         Build();

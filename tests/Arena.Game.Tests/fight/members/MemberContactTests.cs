@@ -67,6 +67,24 @@ public sealed class MemberContactTests : IDisposable
         Assert.Equal(expected, Heard("obstacle:4>30"));
     }
 
+    // Only a contact that reports starts an interval: one with no relay to report leaves it unused.
+    [Theory]
+    [InlineData("Obstacle", "obstacle:4>30")]
+    [InlineData("Monster", "member:4>20")]
+    public void ContactsWithoutARelay_ReportNothing_AndLeaveTheIntervalUnused(string tag, string expected)
+    {
+        Build(4);
+        var bare = new Arena.Engine.Node("bare") { Tag = tag }.AddComponent<BoxCollider>();
+        var relayed = tag == "Obstacle" ? _w.Fight.ObstacleDict[30].collider! : Member(20).boxCollider!;
+        _w.RunFrames(2);
+
+        Member(4).OnTriggerStay(bare);
+        _w.RunFrames(1);
+        Member(4).OnTriggerStay(relayed);
+
+        Assert.Equal(1, Heard(expected));
+    }
+
     [Fact]
     public void LockedBody_ReportsNothing()
     {
