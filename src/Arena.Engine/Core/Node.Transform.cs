@@ -13,6 +13,9 @@ public sealed partial class Node
     private Vector3 _worldPosition;
     private Quaternion _worldRotation = Quaternion.Identity;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    // A top-level node's world pose is its local pose: its matrix is built only when asked for, so
+    // a node moved several times a frame (a bullet's steps) does not rebuild it after each move.
+    private bool _matrixDirty = true;
 
     /// <summary>Bumped on every change of this node's world pose; lets systems skip unchanged nodes.</summary>
     public int TransformVersion { get; private set; }
@@ -82,7 +85,16 @@ public sealed partial class Node
 
     public Matrix4x4 LocalToWorldMatrix
     {
-        get { UpdateWorld(); return _localToWorld; }
+        get
+        {
+            UpdateWorld();
+            if (_matrixDirty)
+            {
+                _localToWorld = LocalMatrix();
+                _matrixDirty = false;
+            }
+            return _localToWorld;
+        }
     }
 
     public Matrix4x4 WorldToLocalMatrix
@@ -183,21 +195,27 @@ public sealed partial class Node
         for (var i = 0; i < _children.Count; i++) _children[i].MarkTransformDirtyFromParent();
     }
 
+    private Matrix4x4 LocalMatrix() =>
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+
     private void UpdateWorld()
     {
         if (!_worldDirty) return;
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
         if (_parent is null)
         {
-            _localToWorld = local;
+            // The same value the matrix's translation row holds: adding zero turns a -0 into +0, as
+            // the sums of the matrix product do.
+            _worldPosition = _localPosition + Vector3.Zero;
             _worldRotation = _localRotation;
+            _matrixDirty = true;
         }
         else
         {
-            _localToWorld = local * _parent.LocalToWorldMatrix;
+            _localToWorld = LocalMatrix() * _parent.LocalToWorldMatrix;
             _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+            _worldPosition = _localToWorld.Translation;
+            _matrixDirty = false;
         }
-        _worldPosition = _localToWorld.Translation;
         _worldDirty = false;
     }
 }
