@@ -13,9 +13,6 @@ public sealed partial class Node
     private Vector3 _worldPosition;
     private Quaternion _worldRotation = Quaternion.Identity;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
-    // A top-level node's world pose is its local pose: its matrix is built only when asked for, so
-    // a node moved several times a frame (a bullet's steps) does not rebuild it after each move.
-    private bool _matrixDirty = true;
 
     /// <summary>Bumped on every change of this node's world pose; lets systems skip unchanged nodes.</summary>
     public int TransformVersion { get; private set; }
@@ -45,9 +42,19 @@ public sealed partial class Node
         set => LocalRotation = MathUtil.FromEuler(value);
     }
 
+    // A top-level node's world pose is its local pose: it is answered without building the matrix
+    // or clearing the dirty mark, so a node moved several times a frame (a bullet's steps) builds
+    // its matrix once, when a child or the physics asks for it, and each further move stops at its
+    // own mark instead of marking its subtree again. Adding zero gives the matrix's translation bit
+    // for bit: the sums of the matrix product turn a -0 into +0.
     public Vector3 Position
     {
-        get { UpdateWorld(); return _worldPosition; }
+        get
+        {
+            if (_parent is null) return _localPosition + Vector3.Zero;
+            UpdateWorld();
+            return _worldPosition;
+        }
         set
         {
             _localPosition = _parent is null ? value : Vector3.Transform(value, _parent.WorldToLocalMatrix);
@@ -57,7 +64,12 @@ public sealed partial class Node
 
     public Quaternion Rotation
     {
-        get { UpdateWorld(); return _worldRotation; }
+        get
+        {
+            if (_parent is null) return _localRotation;
+            UpdateWorld();
+            return _worldRotation;
+        }
         set
         {
             var q = Quaternion.Normalize(value);
@@ -85,16 +97,7 @@ public sealed partial class Node
 
     public Matrix4x4 LocalToWorldMatrix
     {
-        get
-        {
-            UpdateWorld();
-            if (_matrixDirty)
-            {
-                _localToWorld = LocalMatrix();
-                _matrixDirty = false;
-            }
-            return _localToWorld;
-        }
+        get { UpdateWorld(); return _localToWorld; }
     }
 
     public Matrix4x4 WorldToLocalMatrix
@@ -195,27 +198,21 @@ public sealed partial class Node
         for (var i = 0; i < _children.Count; i++) _children[i].MarkTransformDirtyFromParent();
     }
 
-    private Matrix4x4 LocalMatrix() =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-
     private void UpdateWorld()
     {
         if (!_worldDirty) return;
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
         if (_parent is null)
         {
-            // The same value the matrix's translation row holds: adding zero turns a -0 into +0, as
-            // the sums of the matrix product do.
-            _worldPosition = _localPosition + Vector3.Zero;
+            _localToWorld = local;
             _worldRotation = _localRotation;
-            _matrixDirty = true;
         }
         else
         {
-            _localToWorld = LocalMatrix() * _parent.LocalToWorldMatrix;
+            _localToWorld = local * _parent.LocalToWorldMatrix;
             _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
-            _worldPosition = _localToWorld.Translation;
-            _matrixDirty = false;
         }
+        _worldPosition = _localToWorld.Translation;
         _worldDirty = false;
     }
 }
