@@ -42,9 +42,19 @@ public sealed partial class Node
         set => LocalRotation = MathUtil.FromEuler(value);
     }
 
+    // A top-level node's world pose is its local pose: it is answered without building the matrix
+    // or clearing the dirty mark, so a node moved several times a frame (a bullet's steps) builds
+    // its matrix once, when a child or the physics asks for it, and each further move stops at its
+    // own mark instead of marking its subtree again. Adding zero gives the matrix's translation bit
+    // for bit: the sums of the matrix product turn a -0 into +0.
     public Vector3 Position
     {
-        get { UpdateWorld(); return _worldPosition; }
+        get
+        {
+            if (_parent is null) return _localPosition + Vector3.Zero;
+            UpdateWorld();
+            return _worldPosition;
+        }
         set
         {
             _localPosition = _parent is null ? value : Vector3.Transform(value, _parent.WorldToLocalMatrix);
@@ -54,7 +64,12 @@ public sealed partial class Node
 
     public Quaternion Rotation
     {
-        get { UpdateWorld(); return _worldRotation; }
+        get
+        {
+            if (_parent is null) return _localRotation;
+            UpdateWorld();
+            return _worldRotation;
+        }
         set
         {
             var q = Quaternion.Normalize(value);

@@ -17,6 +17,10 @@ namespace Arena.Game;
 public sealed class LifecycleHook<THandler> where THandler : Delegate
 {
     private THandler?[] _handlers = [];
+    // Each handler's target, in step with _handlers: equal delegates have the same target, so a
+    // removal compares delegates only where the targets match (a bullet leaving among thousands of
+    // subscribers compared every one of them before). Raises never read it, so it is changed in place.
+    private object?[] _targets = [];
     private int _count;
     private THandler?[]? _spare;
     // Raises running now (a handler may raise the same hook), and whether they run over _handlers.
@@ -33,6 +37,7 @@ public sealed class LifecycleHook<THandler> where THandler : Delegate
     {
         if (handler is null) return;
         PrepareChange(_count + 1);
+        _targets[_count] = handler.Target;
         _handlers[_count++] = handler;
     }
 
@@ -40,11 +45,15 @@ public sealed class LifecycleHook<THandler> where THandler : Delegate
     public void Remove(THandler? handler)
     {
         if (handler is null) return;
+        var target = handler.Target;
+        var targets = _targets;
         for (var i = _count - 1; i >= 0; i--)
         {
-            if (!_handlers[i]!.Equals(handler)) continue;
+            if (!ReferenceEquals(targets[i], target) || !_handlers[i]!.Equals(handler)) continue;
             PrepareChange(_count);
             Array.Copy(_handlers, i + 1, _handlers, i, _count - i - 1);
+            Array.Copy(_targets, i + 1, _targets, i, _count - i - 1);
+            _targets[_count - 1] = null;
             _handlers[--_count] = null;
             return;
         }
@@ -54,6 +63,7 @@ public sealed class LifecycleHook<THandler> where THandler : Delegate
     {
         PrepareChange(0);
         Array.Clear(_handlers, 0, _count);
+        Array.Clear(_targets, 0, _count);
         _count = 0;
     }
 
@@ -64,17 +74,27 @@ public sealed class LifecycleHook<THandler> where THandler : Delegate
     private void PrepareChange(int needed)
     {
         if (!_handlersInUse && _handlers.Length >= needed) return;
-        var capacity = _handlers.Length >= needed ? _handlers.Length : Math.Max(4, Math.Max(needed, _handlers.Length * 2));
+        var growing = _handlers.Length < needed;
+        var capacity = growing ? Math.Max(4, Math.Max(needed, _handlers.Length * 2)) : _handlers.Length;
         var next = _spare is { } spare && spare.Length >= capacity ? spare : new THandler?[capacity];
         _spare = null;
         Array.Copy(_handlers, next, _count);
-        // A buffer that a raise runs over stays with that raise (EndRaise keeps it); any other is kept now.
-        if (!_handlersInUse)
+        if (growing)
+        {
+            // The second buffer grows with the first: the first change made during a raise after
+            // a growth (a bullet deleted by a callback of its own frame step) then finds it ready,
+            // instead of copying thousands of handlers into a fresh array in the middle of a frame.
+            // A buffer that a raise runs over is left behind for good: EndRaise drops it.
+            _spare = new THandler?[next.Length];
+        }
+        else if (!_handlersInUse)
         {
             Array.Clear(_handlers);
             _spare = _handlers;
         }
+        // A buffer that a raise runs over stays with that raise (EndRaise keeps it as the spare).
         _handlers = next;
+        if (_targets.Length < next.Length) Array.Resize(ref _targets, next.Length);
         _handlersInUse = false;
     }
 
@@ -92,9 +112,11 @@ public sealed class LifecycleHook<THandler> where THandler : Delegate
         if (--_raising > 0) return;
         _handlersInUse = false;
         if (ReferenceEquals(raised, _handlers)) return;
-        // The raise ran over a buffer that changes have since left behind: keep it for the next change.
+        // The raise ran over a buffer that changes have since left behind: keep it for the next change
+        // unless it is smaller than the buffer in use now (a growth left it behind).
+        if (raised.Length < _handlers.Length || (_spare is not null && _spare.Length >= raised.Length)) return;
         Array.Clear(raised);
-        if (_spare is null || _spare.Length < raised.Length) _spare = raised;
+        _spare = raised;
     }
 
     internal void Report(Exception e) =>
@@ -110,10 +132,20 @@ public static class LifecycleHookExtensions
         var handlers = hook.BeginRaise(out var count);
         try
         {
-            for (var i = 0; i < count; i++)
+            // One protected region around the whole run, entered again after a failure at the next
+            // handler: a region per handler kept the loop's values out of registers on every call.
+            var i = 0;
+            while (i < count)
             {
-                try { handlers[i]!(); }
-                catch (Exception e) { hook.Report(e); }
+                try
+                {
+                    for (; i < count; i++) handlers[i]!();
+                }
+                catch (Exception e)
+                {
+                    i++;
+                    hook.Report(e);
+                }
             }
         }
         finally { hook.EndRaise(handlers); }

@@ -9,13 +9,18 @@ namespace Arena.Lua;
 /// </summary>
 internal sealed class ObjectTable
 {
-    private object?[] _objects = new object?[256];
-    private int[] _userdataCounts = new int[256];
-    private bool[] _reusable = new bool[256];
-    private int[] _free = new int[256];
+    // Sized for a fight's worth of objects from the start: userdata wait for Lua's collector, so a
+    // few thousand handles are pending at once in a busy fight, and each growth of the slot map in
+    // the middle of one copies it whole (tens of kilobytes at a time).
+    private const int InitialSlots = 4096;
+
+    private object?[] _objects = new object?[InitialSlots];
+    private int[] _userdataCounts = new int[InitialSlots];
+    private bool[] _reusable = new bool[InitialSlots];
+    private int[] _free = new int[InitialSlots];
     private int _freeCount;
     private int _next = 1; // slot 0 is never used, so a zeroed userdata reads as invalid
-    private readonly Dictionary<object, int> _slots = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<object, int> _slots = new(InitialSlots, ReferenceEqualityComparer.Instance);
 
     public int Count => _slots.Count;
 

@@ -13,6 +13,11 @@ public sealed partial class TimerSpawnHelp
     public readonly List<TimerSpawn> mRemove = new();
     public readonly List<TimerSpawn> ObjectPool = new();
 
+    // Set by an advance that left nothing active and nothing queued, cleared by every addition:
+    // most fight objects have no timer most of the time, and the advance then looks at one field
+    // instead of three lists. The lists are changed through the methods here, never directly.
+    private bool _idle;
+
     /// <summary>Queues a timer; it becomes active (replacing an active one with the same id) at the next advance.</summary>
     public void AddTimer(float interval, int number, Action<int> sender)
     {
@@ -35,6 +40,7 @@ public sealed partial class TimerSpawnHelp
         timer.number = number;
         timer.sender = sender;
         mAddtime.Add(timer);
+        _idle = false;
     }
 
     /// <summary>Queues the removal of the active timer with id <paramref name="number"/> (pending additions are not searched).</summary>
@@ -75,6 +81,11 @@ public sealed partial class TimerSpawnHelp
     /// <summary>Applies the queued additions and removals, then runs every active timer for <paramref name="deltaTime"/> seconds.</summary>
     public void Update(float deltaTime)
     {
+        if (_idle)
+        {
+            System.Diagnostics.Debug.Assert(Timehelp.Count == 0 && mAddtime.Count == 0 && mRemove.Count == 0, "a timer list was changed around the scheduler's methods");
+            return;
+        }
         if (mAddtime.Count > 0)
         {
             foreach (var added in mAddtime)
@@ -104,6 +115,7 @@ public sealed partial class TimerSpawnHelp
         }
         // Callbacks may clear the list, so its length is read at every step.
         for (var i = 0; i < Timehelp.Count; i++) Timehelp[i].Update(deltaTime);
+        _idle = Timehelp.Count == 0 && mAddtime.Count == 0 && mRemove.Count == 0;
     }
 
     private void Pool(TimerSpawn t)

@@ -43,7 +43,9 @@ public sealed partial class FightBullet
         {
             moveTarget = null;
         }
-        if (Vector3.Distance(node.Position, StartPoint) > OutOfRange)
+        // The squared distance against the squared range gives the same answer as the distance
+        // against the range (50² is exact and the root is correctly rounded), without the root.
+        if (Vector3.DistanceSquared(node.Position, StartPoint) > OutOfRange * OutOfRange)
         {
             var life = _life;
             EventManager.GetInstance().CallLuaFunc(EventNames.CALLBACK_BULLET_OUTRANGE, id);

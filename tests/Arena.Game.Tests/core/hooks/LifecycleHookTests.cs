@@ -101,4 +101,63 @@ public sealed class LifecycleHookTests
         using var host = Arena.Engine.Hosting.GameHost.CreateHeadless();
         Assert.Equal("a c", RaiseOnce());
     }
+
+    [Fact]
+    public void ThrowingHandlersSideBySide_AndLast_EachReportedOnce_TheOthersRun()
+    {
+        Action Throws() => () => { _ran.Add("x"); throw new InvalidOperationException("boom"); };
+        _hook.Add(Throws());
+        _hook.Add(Throws());
+        _hook.Add(Handler("a"));
+        _hook.Add(Throws());
+        using var host = Arena.Engine.Hosting.GameHost.CreateHeadless();
+        Assert.Equal("x x a x", RaiseOnce());
+        Assert.Equal("x x a x", RaiseOnce());
+    }
+
+    [Fact]
+    public void ARemovalDuringARaise_AfterTheBufferGrew_AllocatesNothing()
+    {
+        var handlers = Enumerable.Range(0, 3000).Select(i => (Action)(() => { })).ToArray();
+        var victims = new Queue<Action>(handlers.Reverse());
+        var removing = false;
+        Action remover = () => { if (removing) _hook.Remove(victims.Dequeue()); };
+        _hook.Add(remover);
+        foreach (var h in handlers) _hook.Add(h);
+        _hook.Raise();
+        removing = true;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++) _hook.Raise();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(3001 - 20, _hook.Count);
+    }
+
+    private sealed class Owner(List<string> ran, string name)
+    {
+        public void Step() => ran.Add(name);
+    }
+
+    private static void StaticStep() { }
+
+    [Fact]
+    public void Remove_TakesAnEqualDelegate_NotTheSameInstance_AndLeavesOtherTargetsAlone()
+    {
+        var a = new Owner(_ran, "a");
+        var b = new Owner(_ran, "b");
+        _hook.Add(a.Step);
+        _hook.Add(b.Step);
+        _hook.Add(StaticStep);
+        _hook.Add(a.Step);
+        _hook.Remove(new Owner(_ran, "a").Step);
+        Assert.Equal("a b a", RaiseOnce());
+        // A delegate made anew from the same method on the same object is equal: the last one goes.
+        _hook.Remove(a.Step);
+        Assert.Equal("a b", RaiseOnce());
+        _hook.Remove(StaticStep);
+        Assert.Equal(2, _hook.Count);
+        _hook.Remove(b.Step);
+        _hook.Remove(a.Step);
+        Assert.Equal(0, _hook.Count);
+        Assert.Equal(string.Empty, RaiseOnce());
+    }
 }

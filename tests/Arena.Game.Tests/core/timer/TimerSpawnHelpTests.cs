@@ -166,4 +166,27 @@ public class TimerSpawnHelpTests
         for (var i = 0; i < 70; i++) _timers.Update();
         Assert.Single(_calls);
     }
+
+    [Fact]
+    public void ASchedulerLeftWithNothing_RunsTheNextTimerAddedToIt()
+    {
+        _timers.Update(0.1f);
+        _timers.AddTimer(0, 1, Record);
+        _timers.Update(0.1f);
+        _timers.RemoveTimer(1);
+        _timers.Update(0.1f);
+        _timers.Update(0.1f);
+        Assert.Equal([1], _calls);
+        // Added by a callback of another scheduler's advance, as fight objects' timers start one another.
+        var other = new TimerSpawnHelp();
+        other.AddTimer(0, 9, _ => _timers.AddTimer(0, 2, Record));
+        other.Update(0.1f);
+        _timers.Update(0.1f);
+        Assert.Equal([1, 2], _calls);
+        _timers.Reset();
+        _timers.Update(0.1f);
+        _timers.AddTimer(0, 3, Record);
+        _timers.Update(0.1f);
+        Assert.Equal([1, 2, 3], _calls);
+    }
 }
