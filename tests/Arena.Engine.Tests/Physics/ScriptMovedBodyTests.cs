@@ -10,12 +10,6 @@ namespace Arena.Engine.Tests.Physics;
 /// </summary>
 public class ScriptMovedBodyTests
 {
-    private static void RunSteps(GameHost host, int steps)
-    {
-        var target = host.World.Time.FixedTime + steps * Time.FixedDeltaTime - 1e-4;
-        host.RunUntil(() => host.World.Time.FixedTime >= target, 1000);
-    }
-
     private static (Node node, Rigidbody body) Bolt(Vector3 at, bool kinematic = false)
     {
         var node = PhysicsScene.Box("Bolt", at, new Vector3(0.5f, 0.5f, 0.5f), trigger: true);
@@ -39,7 +33,7 @@ public class ScriptMovedBodyTests
         for (var x = -6f; x <= 6f; x += 1f)
         {
             bolt.Position = new Vector3(x, 0, 0);
-            RunSteps(host, 1);
+            PhysicsScene.RunSteps(host, 1);
             Assert.Equal(new Vector3(x, 0, 0), bolt.Position);
         }
         Assert.Equal(1, log.Count("enter:Bolt"));
@@ -49,7 +43,7 @@ public class ScriptMovedBodyTests
         // After many steps at rest where it was put, a velocity still carries a dynamic body.
         if (kinematic) return;
         body.Velocity = new Vector3(0, 0, 6);
-        RunSteps(host, 30);
+        PhysicsScene.RunSteps(host, 30);
         Assert.Equal(6f, bolt.Position.X, 3);
         Assert.True(bolt.Position.Z > 2.5f, $"still at {bolt.Position}");
     }
@@ -62,22 +56,22 @@ public class ScriptMovedBodyTests
         for (var i = 0; i < 5; i++)
         {
             bolt.Position = new Vector3(i, 10, 0);
-            RunSteps(host, 1);
+            PhysicsScene.RunSteps(host, 1);
         }
         Assert.Equal(new Vector3(4, 10, 0), bolt.Position);
 
         body.UseGravity = true;
-        RunSteps(host, 10);
+        PhysicsScene.RunSteps(host, 10);
         Assert.True(bolt.Position.Y < 9.9f, $"still at {bolt.Position}");
 
         var (other, pushed) = Bolt(new Vector3(0, 0, 20));
         for (var i = 0; i < 5; i++)
         {
             other.Position = new Vector3(0, 0, 20 + i);
-            RunSteps(host, 1);
+            PhysicsScene.RunSteps(host, 1);
         }
         pushed.AddForce(new Vector3(100, 0, 0));
-        RunSteps(host, 5);
+        PhysicsScene.RunSteps(host, 5);
         Assert.True(other.Position.X > 0.01f, $"still at {other.Position}");
     }
 }
