@@ -29,6 +29,11 @@ public abstract class Collider : Component
     // and scale (a hidden node shown again), it goes back in as it was instead of being rebuilt.
     internal ColliderShape? KeptShape;
 
+    // The tag the hash below was taken of: contacts compare a reference instead of hashing the
+    // tag again, and a node given another tag is hashed anew at its next contact.
+    private string? _hashedTag;
+    private int _tagHash;
+
     public bool IsTrigger
     {
         get => _isTrigger;
@@ -65,6 +70,25 @@ public abstract class Collider : Component
     }
 
     internal PhysicsWorld? Physics => Body?.World;
+
+    /// <summary>
+    /// The node's tag as an animator-style name hash (<see cref="Animation.Animator.StringToHash"/>),
+    /// so contact handlers can compare integers. Hashed on first use and again only after the
+    /// node's tag has been replaced.
+    /// </summary>
+    public int TagHash
+    {
+        get
+        {
+            var tag = Node.Tag;
+            if (_hashedTag is null || !ReferenceEquals(tag, _hashedTag))
+            {
+                _tagHash = Animation.Animator.StringToHash(tag);
+                _hashedTag = tag;
+            }
+            return _tagHash;
+        }
+    }
 
     /// <summary>The axis-aligned bounds of the scaled local box of this collider, transformed to world.</summary>
     private Bounds ComputeBounds()

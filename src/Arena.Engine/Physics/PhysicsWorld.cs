@@ -462,7 +462,11 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
         data.Position = position;
         if (turned) data.Orientation = orientation;
         if (j.Contacts.Count > 0) j.ClearContactCache();
-        if (j.MotionType != MotionType.Static) j.SetActivationState(true);
+        if (j.MotionType != MotionType.Static)
+        {
+            if (!RestsWherePlaced(body)) j.SetActivationState(true);
+            else if (j.IsActive) j.SetActivationState(false);
+        }
         else
         {
             var connections = j.Connections;
@@ -486,6 +490,22 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
         var colliders = body.Colliders;
         for (var i = 0; i < colliders.Count; i++)
             if (colliders[i].Shape is { Detached: true } shape) Place(shape, data.Orientation, data.Position);
+    }
+
+    /// <summary>
+    /// A body that only follows its node (a script-moved trigger volume): no speed, no gravity,
+    /// no force waiting, only triggers and no joint. A simulation step would leave it exactly
+    /// where it was put, so it sleeps instead of being stepped; a velocity, force or impulse given
+    /// to it wakes it, and its next move looks again.
+    /// </summary>
+    private static bool RestsWherePlaced(PhysicsBody body)
+    {
+        var j = body.Jitter;
+        ref var data = ref j.Data;
+        if (!data.Velocity.Equals(JVector.Zero) || !data.AngularVelocity.Equals(JVector.Zero)) return false;
+        if (j.MotionType == MotionType.Dynamic && j.AffectedByGravity) return false;
+        if (!j.Force.Equals(JVector.Zero) || !j.Torque.Equals(JVector.Zero)) return false;
+        return TurnsFreely(body);
     }
 
     /// <summary>Only triggers and no joint: nothing pushes on the body, so its inertia is never read.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Arena.Engine.Hosting;
 using Arena.Engine.Physics;
 
 namespace Arena.Engine.Tests.Physics;
@@ -6,6 +7,13 @@ namespace Arena.Engine.Tests.Physics;
 /// <summary>Small builders for physics test scenes.</summary>
 internal static class PhysicsScene
 {
+    /// <summary>Runs frames until exactly <paramref name="steps"/> more physics steps have run.</summary>
+    public static void RunSteps(GameHost host, int steps)
+    {
+        var target = host.World.Time.FixedTime + steps * Time.FixedDeltaTime - 1e-4;
+        host.RunUntil(() => host.World.Time.FixedTime >= target, 1000);
+    }
+
     public static Node Box(string name, Vector3 position, Vector3 size, bool trigger = false, int layer = 0)
     {
         var node = new Node(name) { Layer = layer };

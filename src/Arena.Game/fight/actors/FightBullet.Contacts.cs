@@ -13,7 +13,7 @@ public sealed partial class FightBullet
     public void OnTriggerEnter(Collider other)
     {
         if (!canTrigger || other is null || !other.IsAlive) return;
-        var tag = TagHash(other);
+        var tag = other.TagHash;
         if (tag == TagPlayer || tag == TagMonster)
         {
             if (other.Node.GetComponent<TriggerEvent>() is not { } relay || relay.id == MemberId) return;
@@ -40,11 +40,11 @@ public sealed partial class FightBullet
         }
     }
 
-    /// <summary>A hit volume goes on touching <paramref name="other"/>: only the tag cache is refreshed.</summary>
+    /// <summary>A hit volume goes on touching <paramref name="other"/>: only its tag hash is brought up to date.</summary>
     public void OnTriggerStay(Collider other)
     {
         if (!canTrigger || other is null || !other.IsAlive) return;
-        TagHash(other);
+        _ = other.TagHash;
     }
 
     /// <summary>Anything leaving a hit volume is reported, whatever its tag and also while contacts are off.</summary>
@@ -53,15 +53,6 @@ public sealed partial class FightBullet
         if (other is null) return;
         var tag = other.IsAlive ? other.Node.Tag : string.Empty;
         EventManager.GetInstance().CallLuaFunc(EventNames.CALLBACK_BULLET_MEMBER_COLLISION_EXIT, id, tag);
-    }
-
-    /// <summary>The collider's tag hash, computed once per collider.</summary>
-    private int TagHash(Collider other)
-    {
-        if (ColliderTags.TryGetValue(other, out var hash)) return hash;
-        hash = Arena.Engine.Animation.Animator.StringToHash(other.Node.Tag);
-        ColliderTags[other] = hash;
-        return hash;
     }
 
     public void SetCanTrigger(bool can) => canTrigger = can;

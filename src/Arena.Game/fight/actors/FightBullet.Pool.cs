@@ -147,7 +147,6 @@ public sealed partial class FightBullet : Arena.Lua.ILuaReusable
         ParasitiferID = 0;
         CurrentMapID = string.Empty;
         StartPoint = default;
-        ColliderTags.Clear();
         mTimer.Reset();
         speed = 1;
         direction = 1;

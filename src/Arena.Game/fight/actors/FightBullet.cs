@@ -48,9 +48,6 @@ public sealed partial class FightBullet : IDisposable
     /// <summary>Reference point of the out-of-range report and the curve modes.</summary>
     public Vector3 StartPoint;
 
-    /// <summary>Tag hash of every collider met, so contacts compare integers.</summary>
-    internal Dictionary<Collider, int> ColliderTags = new();
-
     public TimerSpawnHelp mTimer = new();
 
     public int speed = 1;
@@ -205,7 +202,6 @@ public sealed partial class FightBullet : IDisposable
             if (destroyNode) node.Destroy();
         }
         bullet = null;
-        ColliderTags.Clear();
         if (assetBundleName is { } bundle)
         {
             assetBundleName = null;

@@ -215,7 +215,6 @@ public sealed partial class FightMember
         weaponBoxCollider = null;
         lineRenderer = null;
         moveTowardTarget = null;
-        ColliderTags.Clear();
         if (lineRendererList is { } lines) lines.RemoveAll(static l => l is null || !l.IsAlive);
     }
 

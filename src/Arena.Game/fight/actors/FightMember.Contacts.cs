@@ -21,7 +21,7 @@ public sealed partial class FightMember
     private void OnBodyContact(Collider other, bool entering)
     {
         if (IsLockTriggerFlag || other is null) return;
-        var tag = TagHash(other);
+        var tag = other.TagHash;
         if (tag == TagObstacle)
         {
             if (entering && _hitBackSequence.IsActive && _hitBackSequence.IsPlaying) _hitBackSequence.Kill();
@@ -77,30 +77,6 @@ public sealed partial class FightMember
         if (other.Node.GetComponent<TriggerEvent>() is not { } found || found.id == id) return false;
         relay = found;
         return true;
-    }
-
-    /// <summary>The collider's tag hash, computed once per collider.</summary>
-    private int TagHash(Collider other)
-    {
-        if (ColliderTags.TryGetValue(other, out var hash)) return hash;
-        hash = Arena.Engine.Animation.Animator.StringToHash(other.Node.Tag);
-        if (ColliderTags.Count >= ColliderTagPruneAt) PruneColliderTags();
-        ColliderTags[other] = hash;
-        return hash;
-    }
-
-    // Bullets come and go all fight long: without this the cache would keep every destroyed
-    // bullet's collider (and so its node) alive for as long as the member lives.
-    internal const int ColliderTagPruneAt = 256;
-    private readonly List<Collider> _goneColliders = new();
-
-    private void PruneColliderTags()
-    {
-        _goneColliders.Clear();
-        foreach (var c in ColliderTags.Keys)
-            if (!c.IsAlive || !c.Node.IsAlive) _goneColliders.Add(c);
-        for (var i = 0; i < _goneColliders.Count; i++) ColliderTags.Remove(_goneColliders[i]);
-        _goneColliders.Clear();
     }
 
     public void SetLockTrigger(int islock) => IsLockTriggerFlag = islock == 1;

@@ -273,7 +273,6 @@ public sealed partial class FightMember
         if (colliderObj is { IsAlive: true } c)
         {
             c.Tag = isnpc ? "Monster" : "Player";
-            if (boxCollider is { IsAlive: true } box) ColliderTags.Remove(box);
         }
         if (isnpc && Live is { } node)
             rvoCtrl = node.GetComponent<LocalAvoidance>() ?? node.AddComponent<LocalAvoidance>();

@@ -117,9 +117,6 @@ public sealed partial class FightMember : IDisposable
     public bool isWayFinding = true;
     public Vector3 lastWayFindingPos;
 
-    /// <summary>Tag hash of every collider met, so contacts compare integers.</summary>
-    internal readonly Dictionary<Collider, int> ColliderTags = new();
-
     private Sequence _hitBackSequence;
     private Ray _ray;
     private RaycastHit _hit;

@@ -44,7 +44,7 @@ public sealed class BulletPoolTests : IDisposable
         "bullet", "childList", "bulletList", "initParticleList", "_bodyRelay", "_relays",
         "_handlers",
         // Compared by content below, or differing by design between two bullets.
-        "mTimer", "ColliderTags", "effectQueue", "id", "RandomValue", "assetBundleName", "_life",
+        "mTimer", "effectQueue", "id", "RandomValue", "assetBundleName", "_life",
     ];
 
     [Fact]
@@ -95,7 +95,6 @@ public sealed class BulletPoolTests : IDisposable
             Assert.True(Equals(f.GetValue(fresh), f.GetValue(reused)), $"{f.Name}: new {f.GetValue(fresh)}, reused {f.GetValue(reused)}");
         }
         Assert.Equal(fresh.mTimer.Timehelp.Count + fresh.mTimer.mAddtime.Count, reused.mTimer.Timehelp.Count + reused.mTimer.mAddtime.Count);
-        Assert.Empty(reused.ColliderTags);
         Assert.Empty(reused.effectQueue);
         Assert.Equal(fresh.assetBundleName, reused.assetBundleName);
         Assert.Equal(101, reused.id);

@@ -142,25 +142,19 @@ public sealed class MemberContactTests : IDisposable
     }
 
     [Fact]
-    public void TheTagCache_LetsGoOfDestroyedColliders_SoAFightFullOfBulletsLeavesNothingBehind()
+    public void ATagChangedOnALiveCollider_CountsFromItsNextContact()
     {
         Build(4);
         var self = Member(4);
+        var other = Member(20).boxCollider!;
         _w.RunFrames(2);
 
-        // A stream of short-lived colliders (bullets) touching the member, each destroyed afterwards.
-        for (var i = 0; i < 3 * FightMember.ColliderTagPruneAt; i++)
-        {
-            var node = new Arena.Engine.Node("shot" + i) { Tag = "Bullet" };
-            var box = node.AddComponent<BoxCollider>();
-            Contact(self, box, enter: true);
-            node.Destroy();
-        }
-        var live = Member(20).boxCollider!;
-        Contact(self, live, enter: true);
+        Contact(self, other, enter: true);
+        other.Node.Tag = "Obstacle";
+        Contact(self, other, enter: true);
 
-        Assert.True(self.ColliderTags.Count <= FightMember.ColliderTagPruneAt, $"{self.ColliderTags.Count} colliders cached");
-        Assert.True(self.ColliderTags.ContainsKey(live));
+        Assert.Equal(1, Heard("member:4>20"));
+        Assert.Equal(1, Heard("obstacle:4>20"));
     }
 
     private static void Contact(FightMember self, Collider other, bool enter)
