@@ -40,9 +40,11 @@ public sealed class PhysicsBenchmark : IBenchmark
             var iterations = Math.Max(10, 50_000 / movers);
             var (o, b) = Measure.Compare(ours.Step, bare.Step, iterations);
             var bytes = Measure.BytesPerIteration(ours.Step, iterations);
+            var stages = ours.TimeStages(iterations);
             Console.WriteLine($"-- {movers:N0} movers");
             Console.WriteLine($"ours:     {o * 1e3:0.000} ms/step, {ours.PairsPerStep:0.0} trigger pairs/step, {ours.EventsPerStep:0.0} events/step, {bytes:0} bytes allocated/step");
             Console.WriteLine($"baseline: {b * 1e3:0.000} ms/step, {bare.PairsPerStep:0.0} trigger pairs/step, {bare.EventsPerStep:0.0} events/step");
+            Console.WriteLine($"ours by stage (ms/step, untimed run): {stages}");
             if (previousCount > 0)
             {
                 // Cost per doubling of the movers, so growth reads the same whatever the step between sizes.
@@ -158,6 +160,16 @@ public sealed class PhysicsBenchmark : IBenchmark
             for (var i = 0; i < _movers.Length; i++) _movers[i].Position = _layout.MoverPosition(i, _step);
             _physics.FixedStep();
             _pairs += _physics.TriggerPairCount;
+        }
+
+        /// <summary>Runs <paramref name="steps"/> more steps with the stages timed; the timed comparison runs without.</summary>
+        public string TimeStages(int steps)
+        {
+            var times = new PhysicsStageTimes();
+            _physics.StageTimes = times;
+            for (var i = 0; i < steps; i++) Step();
+            _physics.StageTimes = null;
+            return string.Join(", ", Enum.GetValues<PhysicsStage>().Select(s => $"{s} {times.MillisecondsPerStep(s):0.0000}"));
         }
 
         public int QueryHits { get; private set; }

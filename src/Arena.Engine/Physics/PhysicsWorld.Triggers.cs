@@ -101,18 +101,19 @@ public sealed partial class PhysicsWorld
     /// of every collider's box, then an exact shape test), and dispatches enter/stay/exit by the difference with the previous step.
     /// Pairs keep their colliders, so a collider removed since then still gets its exit.
     /// </summary>
-    private void UpdateTriggers()
+    private void UpdateTriggers(PhysicsStageTimes? times)
     {
         (_previousPairs, _pairs) = (_pairs, _previousPairs);
         _pairs.Clear();
 
-        FindTriggerPairs();
+        FindTriggerPairs(times);
 
         // The order pairs are found in follows the broad-phase tree, whose shape depends on the
         // order and the extent of past moves (and on the tree's own random refits); contacts are
         // raised in the order of the colliders' creation instead, so a fight plays the same way
         // on every run.
         SortPairs();
+        times?.Lap(PhysicsStage.PairSort);
         var previous = _previousPairs;
         var j = 0;
         for (var i = 0; i < _pairs.Count; i++)
@@ -128,6 +129,7 @@ public sealed partial class PhysicsWorld
             while (j < _pairs.Count && _pairs[j].Key < p.Key) j++;
             if (j == _pairs.Count || _pairs[j].Key != p.Key) Dispatch(p, ContactEvent.Exit);
         }
+        times?.Lap(PhysicsStage.Dispatch);
     }
 
     /// <summary>
@@ -161,7 +163,7 @@ public sealed partial class PhysicsWorld
     /// trigger is ranked by its creation number and takes only the triggers ranked above it (and
     /// every solid), so a pair of triggers is met once, not from both sides.
     /// </summary>
-    private void FindTriggerPairs()
+    private void FindTriggerPairs(PhysicsStageTimes? times)
     {
         if (_triggers.Count == 0) return;
         var grid = _triggerGrid;
@@ -173,7 +175,9 @@ public sealed partial class PhysicsWorld
         }
         for (var i = 0; i < _solids.Count; i++)
             if (_solids[i].Shape is { } s) grid.Add(s);
+        times?.Lap(PhysicsStage.GridFill);
         grid.Build();
+        times?.Lap(PhysicsStage.GridBuild);
         for (var i = 0; i < _triggers.Count; i++)
         {
             var entry = _triggerEntries[i];
@@ -182,6 +186,7 @@ public sealed partial class PhysicsWorld
             var visitor = new TriggerCandidates(this, t, t.Shape!);
             grid.Overlapping(entry, t.Id, ref visitor);
         }
+        times?.Lap(PhysicsStage.PairSearch);
         // The grid stays built for the queries until the next step; triggers changed meanwhile
         // are listed apart (see MarkStale).
         _gridStamp++;

@@ -85,17 +85,26 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
 
     internal bool LayersCollide(int a, int b) => (_ignoredLayers[a] & (1u << b)) == 0;
 
+    /// <summary>Where each step's stages are timed, if anywhere (a diagnostic; null by default).</summary>
+    public PhysicsStageTimes? StageTimes { get; set; }
+
     public override void FixedStep()
     {
         if (_disposed) return;
         // The last step's grid answers the queries until this step moves the triggers.
         _triggerGrid.Clear();
+        var times = StageTimes;
+        times?.BeginStep();
         SyncToPhysics();
+        times?.Lap(PhysicsStage.BodyMoves);
         var dt = Time.FixedDeltaTime * World.Time.TimeScale;
         if (dt > 0) _jitter.Step(dt, MultiThreaded);
+        times?.Lap(PhysicsStage.Simulation);
         SyncFromPhysics();
-        UpdateTriggers();
+        times?.Lap(PhysicsStage.PoseReadback);
+        UpdateTriggers(times);
         UpdateCollisions();
+        times?.Lap(PhysicsStage.Collisions);
     }
 
     public override void Shutdown() => Dispose();
