@@ -5,13 +5,13 @@ namespace Arena.Game;
 public sealed partial class FightBullet
 {
     /// <summary>
-    /// The frame step and contact handlers a bullet hands to the game loop and its relays. They
-    /// call whichever bullet currently owns the node, so a kept node passes them on to the next
-    /// bullet built on it instead of each new bullet binding four delegates of its own.
+    /// The frame step and contact handlers a bullet hands to the game loop and its relays, bound
+    /// once: a kept bullet's next life on its kept node subscribes the same four delegates again
+    /// instead of binding new ones.
     /// </summary>
     private sealed class BulletHandlers
     {
-        private FightBullet _owner;
+        private readonly FightBullet _owner;
 
         public BulletHandlers(FightBullet owner)
         {
@@ -29,7 +29,5 @@ public sealed partial class FightBullet
         public Action<Collider> Stay { get; }
 
         public Action<Collider> Exit { get; }
-
-        public void Retarget(FightBullet owner) => _owner = owner;
     }
 }
