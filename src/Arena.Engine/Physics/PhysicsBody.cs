@@ -9,8 +9,9 @@ namespace Arena.Engine.Physics;
 /// </summary>
 internal sealed class PhysicsBody
 {
-    public PhysicsBody(PhysicsWorld world, Node node, RigidBody body)
+    public PhysicsBody(PhysicsWorld world, Node node, RigidBody body, int id)
     {
+        Id = id;
         World = world;
         Node = node;
         Jitter = body;
@@ -18,6 +19,9 @@ internal sealed class PhysicsBody
     }
 
     public PhysicsWorld World { get; }
+
+    /// <summary>Unique among the world's bodies: tells two colliders' bodies apart by a number.</summary>
+    public int Id { get; }
 
     public Node Node { get; }
 

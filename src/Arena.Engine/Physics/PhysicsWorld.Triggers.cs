@@ -171,10 +171,13 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < _triggers.Count; i++)
         {
             var t = _triggers[i];
-            _triggerEntries[i] = t.Shape is { } s ? grid.Add(s, _triggerBoxes[i], t.Id) : -1;
+            _triggerEntries[i] = t.Shape is { } s ? grid.Add(s, _triggerBoxes[i], t.Id, t.Node.Layer, t.Body!.Id) : -1;
         }
         for (var i = 0; i < _solids.Count; i++)
-            if (_solids[i].Shape is { } s) grid.Add(s);
+        {
+            var c = _solids[i];
+            if (c.Shape is { } s) grid.Add(s, s.WorldBoundingBox, TriggerGrid.AlwaysVisited, c.Node.Layer, c.Body!.Id);
+        }
         times?.Lap(PhysicsStage.GridFill);
         grid.Build();
         times?.Lap(PhysicsStage.GridBuild);
@@ -184,7 +187,7 @@ public sealed partial class PhysicsWorld
             if (entry < 0) continue;
             var t = _triggers[i];
             var visitor = new TriggerCandidates(this, t, t.Shape!);
-            grid.Overlapping(entry, t.Id, ref visitor);
+            grid.Overlapping(entry, t.Id, _ignoredLayers[t.Node.Layer], t.Body!.Id, ref visitor);
         }
         times?.Lap(PhysicsStage.PairSearch);
         // The grid stays built for the queries until the next step; triggers changed meanwhile
@@ -197,16 +200,15 @@ public sealed partial class PhysicsWorld
     private int[] _triggerEntries = new int[64];
 
     /// <summary>
-    /// Takes the grid's candidates for one trigger as they are found (their boxes overlap): each is
-    /// tested exactly and an overlap recorded as a pair. What belongs to the trigger is read once.
+    /// Takes the grid's candidates for one trigger as they are found (their boxes overlap, their
+    /// layers meet and they are on another body): each is tested exactly and an overlap recorded
+    /// as a pair. What belongs to the trigger is read once.
     /// </summary>
     private readonly struct TriggerCandidates : IGridVisitor
     {
         private readonly PhysicsWorld _owner;
         private readonly Collider _trigger;
         private readonly ColliderShape _shape;
-        private readonly PhysicsBody _body;
-        private readonly uint _ignored;
         private readonly JQuaternion _orientation;
         private readonly JVector _position;
 
@@ -215,9 +217,7 @@ public sealed partial class PhysicsWorld
             _owner = owner;
             _trigger = trigger;
             _shape = shape;
-            _body = trigger.Body!;
-            _ignored = owner._ignoredLayers[trigger.Node.Layer];
-            ref var data = ref _body.Jitter.Data;
+            ref var data = ref trigger.Body!.Jitter.Data;
             _orientation = data.Orientation;
             _position = data.Position;
         }
@@ -225,9 +225,7 @@ public sealed partial class PhysicsWorld
         public void Visit(ColliderShape other)
         {
             var o = other.Owner;
-            var oBody = o.Body;
-            if (oBody is null || ReferenceEquals(oBody, _body)) return;
-            if ((_ignored & (1u << o.Node.Layer)) != 0) return;
+            if (o.Body is not { } oBody) return;
             ref var data = ref oBody.Jitter.Data;
             if (!NarrowPhase.Overlap(_shape, other, _orientation, data.Orientation, _position, data.Position)) return;
             _owner.AddPair(_trigger, o);

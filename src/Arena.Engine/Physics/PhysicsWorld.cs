@@ -20,6 +20,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
     private readonly Dictionary<Node, PhysicsBody> _bodyByNode = new(ReferenceEqualityComparer.Instance);
     private readonly uint[] _ignoredLayers = new uint[32];
     private int _nextColliderId;
+    private int _nextBodyId;
     private bool _disposed;
 
     public PhysicsWorld()
@@ -307,7 +308,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
         j.MotionType = MotionType.Static;
         j.Position = node.Position.ToJ();
         j.Orientation = node.Rotation.ToJ();
-        body = new PhysicsBody(this, node, j) { SyncedVersion = node.TransformVersion, ListIndex = _bodies.Count };
+        body = new PhysicsBody(this, node, j, _nextBodyId++) { SyncedVersion = node.TransformVersion, ListIndex = _bodies.Count };
         _bodies.Add(body);
         _bodyByNode.Add(node, body);
         return body;
