@@ -1,6 +1,9 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Jitter2.Collision;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Jitter2.Unmanaged;
 
 namespace Arena.Engine.Physics;
 
@@ -29,14 +32,29 @@ public sealed partial class PhysicsWorld
     // queries' walks read them side by side instead of from each shape.
     private JBoundingBox[] _triggerBoxes = new JBoundingBox[64];
 
+    // Beside them, the number of each trigger's body and where the simulation keeps its pose (a
+    // trigger stays on one body while listed): the pair search reads neither body object.
+    private TriggerBody[] _triggerBodies = new TriggerBody[64];
+
+    private struct TriggerBody
+    {
+        public int Body;
+        public JHandle<RigidBodyData> Pose;
+    }
+
     private void AddTrigger(Collider c)
     {
         if (c.TriggerIndex >= 0 || c.Body is null) return;
         c.TriggerIndex = _triggers.Count;
         _triggers.Add(c);
         if (_triggerEntries.Length < _triggers.Count) Array.Resize(ref _triggerEntries, _triggers.Count * 2);
-        if (_triggerBoxes.Length < _triggers.Count) Array.Resize(ref _triggerBoxes, _triggers.Count * 2);
+        if (_triggerBoxes.Length < _triggers.Count)
+        {
+            Array.Resize(ref _triggerBoxes, _triggers.Count * 2);
+            Array.Resize(ref _triggerBodies, _triggers.Count * 2);
+        }
         if (c.Shape is { } shape) _triggerBoxes[c.TriggerIndex] = shape.WorldBoundingBox;
+        _triggerBodies[c.TriggerIndex] = new TriggerBody { Body = c.Body.Id, Pose = c.Body.Jitter.Handle };
         MarkStale(c);
     }
 
@@ -90,6 +108,7 @@ public sealed partial class PhysicsWorld
         var last = _triggers[^1];
         _triggers[i] = last;
         _triggerBoxes[i] = _triggerBoxes[_triggers.Count - 1];
+        _triggerBodies[i] = _triggerBodies[_triggers.Count - 1];
         last.TriggerIndex = i;
         _triggers.RemoveAt(_triggers.Count - 1);
         c.TriggerIndex = -1;
@@ -171,12 +190,13 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < _triggers.Count; i++)
         {
             var t = _triggers[i];
-            _triggerEntries[i] = t.Shape is { } s ? grid.Add(s, _triggerBoxes[i], t.Id, t.Node.Layer, t.Body!.Id) : -1;
+            ref readonly var body = ref _triggerBodies[i];
+            _triggerEntries[i] = t.Shape is { } s ? grid.Add(s, _triggerBoxes[i], t.Id, t.Node.Layer, body.Body, t.Id, body.Pose) : -1;
         }
         for (var i = 0; i < _solids.Count; i++)
         {
             var c = _solids[i];
-            if (c.Shape is { } s) grid.Add(s, s.WorldBoundingBox, TriggerGrid.AlwaysVisited, c.Node.Layer, c.Body!.Id);
+            if (c.Shape is { } s) grid.Add(s, s.WorldBoundingBox, TriggerGrid.AlwaysVisited, c.Node.Layer, c.Body!.Id, c.Id, c.Body.Jitter.Handle);
         }
         times?.Lap(PhysicsStage.GridFill);
         grid.Build();
@@ -185,9 +205,9 @@ public sealed partial class PhysicsWorld
         {
             var entry = _triggerEntries[i];
             if (entry < 0) continue;
-            var t = _triggers[i];
-            var visitor = new TriggerCandidates(this, t, t.Shape!);
-            grid.Overlapping(entry, t.Id, _ignoredLayers[t.Node.Layer], t.Body!.Id, ref visitor);
+            ref readonly var e = ref grid.EntryAt(entry);
+            var visitor = new TriggerCandidates(this, i, entry);
+            grid.Overlapping(entry, e.Rank, _ignoredLayers[BitOperations.Log2(e.LayerBit)], e.Body, ref visitor);
         }
         times?.Lap(PhysicsStage.PairSearch);
         // The grid stays built for the queries until the next step; triggers changed meanwhile
@@ -207,37 +227,40 @@ public sealed partial class PhysicsWorld
     private readonly struct TriggerCandidates : IGridVisitor
     {
         private readonly PhysicsWorld _owner;
-        private readonly Collider _trigger;
+        private readonly int _trigger;
+        private readonly int _id;
         private readonly ColliderShape _shape;
         private readonly JQuaternion _orientation;
         private readonly JVector _position;
 
-        public TriggerCandidates(PhysicsWorld owner, Collider trigger, ColliderShape shape)
+        public TriggerCandidates(PhysicsWorld owner, int trigger, int entry)
         {
             _owner = owner;
             _trigger = trigger;
-            _shape = shape;
-            ref var data = ref trigger.Body!.Jitter.Data;
+            var grid = owner._triggerGrid;
+            _shape = grid.ShapeOf(entry);
+            ref readonly var e = ref grid.EntryAt(entry);
+            _id = e.Id;
+            ref var data = ref e.Pose.Data;
             _orientation = data.Orientation;
             _position = data.Position;
         }
 
-        public void Visit(ColliderShape other)
+        public void Visit(int entry)
         {
-            var o = other.Owner;
-            if (o.Body is not { } oBody) return;
-            ref var data = ref oBody.Jitter.Data;
+            var grid = _owner._triggerGrid;
+            var other = grid.ShapeOf(entry);
+            ref readonly var e = ref grid.EntryAt(entry);
+            ref var data = ref e.Pose.Data;
             if (!NarrowPhase.Overlap(_shape, other, _orientation, data.Orientation, _position, data.Position)) return;
-            _owner.AddPair(_trigger, o);
+            _owner.AddPair(_owner._triggers[_trigger], _id, other.Owner, e.Id);
         }
     }
 
-    private void AddPair(Collider t, Collider o)
+    private void AddPair(Collider t, int tId, Collider o, int oId)
     {
-        var lo = t.Id < o.Id ? t : o;
-        var hi = ReferenceEquals(lo, t) ? o : t;
-        var key = ((ulong)(uint)lo.Id << 32) | (uint)hi.Id;
-        _pairs.Add(new ContactPair(key, lo, hi));
+        var key = tId < oId ? ((ulong)(uint)tId << 32) | (uint)oId : ((ulong)(uint)oId << 32) | (uint)tId;
+        _pairs.Add(tId < oId ? new ContactPair(key, t, o) : new ContactPair(key, o, t));
     }
 
     private void Dispatch(in ContactPair p, ContactEvent e)

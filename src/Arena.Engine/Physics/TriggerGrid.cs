@@ -1,4 +1,6 @@
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Jitter2.Unmanaged;
 
 namespace Arena.Engine.Physics;
 
@@ -63,6 +65,12 @@ internal sealed class TriggerGrid
     /// <summary>Whether the entries as last built stand for queries (until <see cref="Clear"/>).</summary>
     public bool IsBuilt => _built;
 
+    /// <summary>The shape of entry <paramref name="entry"/>.</summary>
+    public ColliderShape ShapeOf(int entry) => _shapes[entry];
+
+    /// <summary>What entry <paramref name="entry"/> was added with.</summary>
+    public ref readonly GridEntry EntryAt(int entry) => ref _entries[entry];
+
     /// <summary>
     /// Adds a collider's shape with the world box given for it; returns its entry. A query made
     /// with a rank skips the entries ranked at or below it (see <see cref="Overlapping"/>).
@@ -70,7 +78,7 @@ internal sealed class TriggerGrid
     /// from the ranked entries. The layer and the body (any number telling the colliders' bodies
     /// apart) let the pair search drop candidates without reading their colliders.
     /// </summary>
-    public int Add(ColliderShape shape, in JBoundingBox box, int rank, int layer, int body)
+    public int Add(ColliderShape shape, in JBoundingBox box, int rank, int layer, int body, int id, JHandle<RigidBodyData> pose)
     {
         if (_count == _shapes.Length)
         {
@@ -86,6 +94,8 @@ internal sealed class TriggerGrid
         e.Rank = rank;
         e.LayerBit = 1u << layer;
         e.Body = body;
+        e.Id = id;
+        e.Pose = pose;
         return _count++;
     }
 
@@ -197,7 +207,7 @@ internal sealed class TriggerGrid
             if (cells > _count)
             {
                 for (var e = 0; e < _count; e++)
-                    if (_entries[e].Rank != AlwaysVisited && !_oversize[e] && !JBoundingBox.Disjoint(box, _entries[e].Box)) visitor.Visit(_shapes[e]);
+                    if (_entries[e].Rank != AlwaysVisited && !_oversize[e] && !JBoundingBox.Disjoint(box, _entries[e].Box)) visitor.Visit(e);
             }
             else
             {
@@ -222,7 +232,7 @@ internal sealed class TriggerGrid
         for (var i = 0; i < _oversizedCount; i++)
         {
             var o = _oversized[i];
-            if (_entries[o].Rank != AlwaysVisited) visitor.Visit(_shapes[o]);
+            if (_entries[o].Rank != AlwaysVisited) visitor.Visit(o);
         }
     }
 
@@ -305,7 +315,7 @@ internal sealed class TriggerGrid
             var e = item.Entry;
             if (_seen[e] == stamp) continue;
             _seen[e] = stamp;
-            visitor.Visit(_shapes[e]);
+            visitor.Visit(e);
         }
     }
 
@@ -314,7 +324,7 @@ internal sealed class TriggerGrid
         for (var i = 0; i < _oversizedCount; i++)
         {
             var o = _oversized[i];
-            if (_entries[o].Rank != AlwaysVisited && !JBoundingBox.Disjoint(box, _entries[o].Box)) visitor.Visit(_shapes[o]);
+            if (_entries[o].Rank != AlwaysVisited && !JBoundingBox.Disjoint(box, _entries[o].Box)) visitor.Visit(o);
         }
     }
 
@@ -336,7 +346,7 @@ internal sealed class TriggerGrid
             {
                 ref readonly var other = ref _entries[o];
                 if (other.Rank > rank && (other.LayerBit & ignoredLayers) == 0 && other.Body != body && !JBoundingBox.Disjoint(box, other.Box))
-                    visitor.Visit(_shapes[o]);
+                    visitor.Visit(o);
             }
             return;
         }
@@ -354,7 +364,7 @@ internal sealed class TriggerGrid
                 // The cell of the overlap's low corner, from the two boxes' low cells: a cell of
                 // the larger of two coordinates is the larger of their cells.
                 if (Math.Max(self.MinX, item.MinX) != x || Math.Max(self.MinY, item.MinY) != y || Math.Max(self.MinZ, item.MinZ) != z) continue;
-                visitor.Visit(_shapes[item.Entry]);
+                visitor.Visit(item.Entry);
             }
         }
         for (var i = 0; i < _oversizedCount; i++)
@@ -362,7 +372,7 @@ internal sealed class TriggerGrid
             var o = _oversized[i];
             ref readonly var other = ref _entries[o];
             if (other.Rank > rank && (other.LayerBit & ignoredLayers) == 0 && other.Body != body && !JBoundingBox.Disjoint(box, other.Box))
-                visitor.Visit(_shapes[o]);
+                visitor.Visit(o);
         }
     }
 
@@ -402,6 +412,10 @@ internal struct GridEntry
     public int Rank;
     public uint LayerBit;
     public int Body;
+    /// <summary>The collider's creation number.</summary>
+    public int Id;
+    /// <summary>The body's pose as the simulation holds it.</summary>
+    public JHandle<RigidBodyData> Pose;
     public int MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
 }
 
@@ -422,5 +436,5 @@ internal struct GridItem
 /// <summary>Takes the grid's overlapping entries as they are found (a struct, so calls go straight in).</summary>
 internal interface IGridVisitor
 {
-    void Visit(ColliderShape other);
+    void Visit(int entry);
 }
