@@ -39,6 +39,9 @@ internal sealed class PhysicsBody
     /// <summary>How many of the colliders' shapes are triggers' kept off the Jitter2 body.</summary>
     public int DetachedShapes;
 
+    /// <summary>How many of the colliders are solid (listed among the world's solids).</summary>
+    public int SolidColliders;
+
     public bool IsSimulated => Rigidbody is { IsKinematic: false };
 
     public bool IsEmpty => Colliders.Count == 0 && Rigidbody is null;

@@ -88,6 +88,7 @@ public sealed partial class PhysicsWorld
         if (c.SolidIndex >= 0 || c.Body is null) return;
         c.SolidIndex = _solids.Count;
         _solids.Add(c);
+        c.Body.SolidColliders++;
     }
 
     private void RemoveSolid(Collider c)
@@ -99,6 +100,7 @@ public sealed partial class PhysicsWorld
         last.SolidIndex = i;
         _solids.RemoveAt(_solids.Count - 1);
         c.SolidIndex = -1;
+        c.Body!.SolidColliders--;
     }
 
     private void RemoveTrigger(Collider c)

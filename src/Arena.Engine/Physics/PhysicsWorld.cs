@@ -519,23 +519,18 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
     }
 
     /// <summary>Only triggers and no joint: nothing pushes on the body, so its inertia is never read.</summary>
-    private static bool TurnsFreely(PhysicsBody body)
-    {
-        if (body.Jitter.Constraints.Count > 0) return false;
-        var colliders = body.Colliders;
-        for (var i = 0; i < colliders.Count; i++)
-            if (!colliders[i].IsTrigger) return false;
-        return true;
-    }
+    private static bool TurnsFreely(PhysicsBody body) => body.SolidColliders == 0 && body.Jitter.Constraints.Count == 0;
 
     private void SyncFromPhysics()
     {
-        for (var i = 0; i < _bodies.Count; i++)
+        // Only awake bodies moved in the step, and the simulation keeps them apart: most bodies
+        // sleep (triggers at rest where their nodes put them, statics), and are not read at all.
+        // Each awake body is written on its own, so the order they come in makes no difference.
+        var awake = _jitter.RigidBodies.Active;
+        for (var i = 0; i < awake.Length; i++)
         {
-            var body = _bodies[i];
-            if (!body.IsSimulated) continue;
-            var j = body.Jitter;
-            if (!j.IsActive) continue;
+            var j = awake[i];
+            if (j.Tag is not PhysicsBody body || body.ListIndex < 0 || !body.IsSimulated) continue;
             var node = body.Node;
             // Most awake bodies did not move in the step (triggers that follow their nodes):
             // writing their pose again would only mark their nodes' transforms changed.
