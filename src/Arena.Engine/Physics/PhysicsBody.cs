@@ -31,8 +31,22 @@ internal sealed class PhysicsBody
 
     public Rigidbody? Rigidbody;
 
-    /// <summary>The node's transform version last copied into (or out of) the body; -1 forces a copy.</summary>
-    public int SyncedVersion = -1;
+    /// <summary>
+    /// The node's transform version last copied into (or out of) the body; -1 forces a copy. Kept
+    /// in the world's list of bodies while the body is listed, here while it is not.
+    /// </summary>
+    public int SyncedVersion
+    {
+        get => ListIndex >= 0 ? World.SyncedVersionAt(ListIndex) : KeptVersion;
+        set
+        {
+            if (ListIndex >= 0) World.SyncedVersionAt(ListIndex) = value;
+            else KeptVersion = value;
+        }
+    }
+
+    /// <summary>The synced version while the body is out of the list.</summary>
+    public int KeptVersion = -1;
 
     public int ListIndex = -1;
 

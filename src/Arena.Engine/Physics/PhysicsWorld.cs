@@ -184,14 +184,42 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
         _jitter.Remove(body.Jitter);
     }
 
+    /// <summary>Puts a body in the step, synced with its node at <paramref name="version"/>.</summary>
+    private void List(PhysicsBody body, int version)
+    {
+        var index = _bodies.Count;
+        if (_bodySlots.Length == index) Array.Resize(ref _bodySlots, index * 2);
+        _bodySlots[index] = new BodySlot { Node = body.Node, SyncedVersion = version };
+        body.ListIndex = index;
+        _bodies.Add(body);
+    }
+
     private void Unlist(PhysicsBody body)
     {
-        var last = _bodies[^1];
-        _bodies[body.ListIndex] = last;
-        last.ListIndex = body.ListIndex;
-        _bodies.RemoveAt(_bodies.Count - 1);
+        var index = body.ListIndex;
+        body.KeptVersion = _bodySlots[index].SyncedVersion;
+        var lastIndex = _bodies.Count - 1;
+        var last = _bodies[lastIndex];
+        _bodies[index] = last;
+        _bodySlots[index] = _bodySlots[lastIndex];
+        last.ListIndex = index;
+        _bodies.RemoveAt(lastIndex);
+        _bodySlots[lastIndex] = default;
         body.ListIndex = -1;
     }
+
+    // Each listed body's node and the transform version last copied, by the body's place in the
+    // list: the step's look for moved nodes walks this array and reads only the nodes, not the bodies.
+    private BodySlot[] _bodySlots = new BodySlot[64];
+
+    private struct BodySlot
+    {
+        public Node Node;
+        public int SyncedVersion;
+    }
+
+    /// <summary>The transform version a listed body was last synced at (see <see cref="PhysicsBody.SyncedVersion"/>).</summary>
+    internal ref int SyncedVersionAt(int listIndex) => ref _bodySlots[listIndex].SyncedVersion;
 
     internal void OnTriggerFlagChanged(Collider c)
     {
@@ -298,9 +326,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
                 // A kept body comes back where its node is now.
                 body.Jitter.Position = node.Position.ToJ();
                 body.Jitter.Orientation = node.Rotation.ToJ();
-                body.SyncedVersion = node.TransformVersion;
-                body.ListIndex = _bodies.Count;
-                _bodies.Add(body);
+                List(body, node.TransformVersion);
             }
             return body;
         }
@@ -308,8 +334,8 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
         j.MotionType = MotionType.Static;
         j.Position = node.Position.ToJ();
         j.Orientation = node.Rotation.ToJ();
-        body = new PhysicsBody(this, node, j, _nextBodyId++) { SyncedVersion = node.TransformVersion, ListIndex = _bodies.Count };
-        _bodies.Add(body);
+        body = new PhysicsBody(this, node, j, _nextBodyId++);
+        List(body, node.TransformVersion);
         _bodyByNode.Add(node, body);
         return body;
     }
@@ -419,11 +445,12 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
     {
         for (var i = 0; i < _bodies.Count; i++)
         {
-            var body = _bodies[i];
-            var node = body.Node;
+            ref var slot = ref _bodySlots[i];
+            var node = slot.Node;
             var version = node.TransformVersion;
-            if (version == body.SyncedVersion) continue;
-            body.SyncedVersion = version;
+            if (version == slot.SyncedVersion) continue;
+            slot.SyncedVersion = version;
+            var body = _bodies[i];
             var scale = node.LossyScale;
             var colliders = body.Colliders;
             for (var k = 0; k < colliders.Count; k++)
