@@ -32,12 +32,15 @@ public sealed partial class PhysicsWorld
     // queries' walks read them side by side instead of from each shape.
     private JBoundingBox[] _triggerBoxes = new JBoundingBox[64];
 
-    // Beside them, the number of each trigger's body and where the simulation keeps its pose (a
-    // trigger stays on one body while listed): the pair search reads neither body object.
-    private TriggerBody[] _triggerBodies = new TriggerBody[64];
+    // Beside them, each trigger's shape while it has one, the number of its body and where the
+    // simulation keeps the body's pose (a trigger stays on one body while listed): the pair search
+    // reads none of the trigger's objects (but its node's layer, when layers are ignored).
+    private TriggerState[] _triggerStates = new TriggerState[64];
 
-    private struct TriggerBody
+    private struct TriggerState
     {
+        public ColliderShape? Shape;
+        public int Id;
         public int Body;
         public JHandle<RigidBodyData> Pose;
     }
@@ -51,10 +54,10 @@ public sealed partial class PhysicsWorld
         if (_triggerBoxes.Length < _triggers.Count)
         {
             Array.Resize(ref _triggerBoxes, _triggers.Count * 2);
-            Array.Resize(ref _triggerBodies, _triggers.Count * 2);
+            Array.Resize(ref _triggerStates, _triggers.Count * 2);
         }
         if (c.Shape is { } shape) _triggerBoxes[c.TriggerIndex] = shape.WorldBoundingBox;
-        _triggerBodies[c.TriggerIndex] = new TriggerBody { Body = c.Body.Id, Pose = c.Body.Jitter.Handle };
+        _triggerStates[c.TriggerIndex] = new TriggerState { Shape = c.Shape, Id = c.Id, Body = c.Body.Id, Pose = c.Body.Jitter.Handle };
         MarkStale(c);
     }
 
@@ -77,7 +80,14 @@ public sealed partial class PhysicsWorld
         var c = shape.Owner;
         if (c.TriggerIndex < 0) return;
         _triggerBoxes[c.TriggerIndex] = shape.WorldBoundingBox;
+        _triggerStates[c.TriggerIndex].Shape = shape;
         MarkStale(c);
+    }
+
+    /// <summary>A trigger's shape is taken off: the trigger pass no longer sees it.</summary>
+    private void ForgetTriggerShape(Collider c)
+    {
+        if (c.TriggerIndex >= 0) _triggerStates[c.TriggerIndex].Shape = null;
     }
 
     // The solid colliders in the world, for the trigger pass to put in its grid without walking every body.
@@ -110,7 +120,8 @@ public sealed partial class PhysicsWorld
         var last = _triggers[^1];
         _triggers[i] = last;
         _triggerBoxes[i] = _triggerBoxes[_triggers.Count - 1];
-        _triggerBodies[i] = _triggerBodies[_triggers.Count - 1];
+        _triggerStates[i] = _triggerStates[_triggers.Count - 1];
+        _triggerStates[_triggers.Count - 1] = default;
         last.TriggerIndex = i;
         _triggers.RemoveAt(_triggers.Count - 1);
         c.TriggerIndex = -1;
@@ -189,16 +200,23 @@ public sealed partial class PhysicsWorld
         if (_triggers.Count == 0) return;
         var grid = _triggerGrid;
         grid.Clear();
+        // Without an ignored pair of layers every layer meets every other: the nodes' layers need
+        // not be read, and all entries go in as layer 0.
+        var layered = AnyLayersIgnored();
         for (var i = 0; i < _triggers.Count; i++)
         {
-            var t = _triggers[i];
-            ref readonly var body = ref _triggerBodies[i];
-            _triggerEntries[i] = t.Shape is { } s ? grid.Add(s, _triggerBoxes[i], t.Id, t.Node.Layer, body.Body, t.Id, body.Pose) : -1;
+            ref readonly var state = ref _triggerStates[i];
+            if (state.Shape is not { } s)
+            {
+                _triggerEntries[i] = -1;
+                continue;
+            }
+            _triggerEntries[i] = grid.Add(s, _triggerBoxes[i], state.Id, layered ? s.Owner.Node.Layer : 0, state.Body, state.Id, state.Pose);
         }
         for (var i = 0; i < _solids.Count; i++)
         {
             var c = _solids[i];
-            if (c.Shape is { } s) grid.Add(s, s.WorldBoundingBox, TriggerGrid.AlwaysVisited, c.Node.Layer, c.Body!.Id, c.Id, c.Body.Jitter.Handle);
+            if (c.Shape is { } s) grid.Add(s, s.WorldBoundingBox, TriggerGrid.AlwaysVisited, layered ? c.Node.Layer : 0, c.Body!.Id, c.Id, c.Body.Jitter.Handle);
         }
         times?.Lap(PhysicsStage.GridFill);
         grid.Build();

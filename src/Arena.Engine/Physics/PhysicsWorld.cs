@@ -86,6 +86,13 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
 
     internal bool LayersCollide(int a, int b) => (_ignoredLayers[a] & (1u << b)) == 0;
 
+    private bool AnyLayersIgnored()
+    {
+        var any = 0u;
+        for (var i = 0; i < _ignoredLayers.Length; i++) any |= _ignoredLayers[i];
+        return any != 0;
+    }
+
     /// <summary>Where each step's stages are timed, if anywhere (a diagnostic; null by default).</summary>
     public PhysicsStageTimes? StageTimes { get; set; }
 
@@ -396,6 +403,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
         }
         else if (!_disposed) body.Jitter.RemoveShape(shape, body.IsSimulated ? MassInertiaUpdateMode.Update : MassInertiaUpdateMode.Preserve);
         c.Shape = null;
+        ForgetTriggerShape(c);
     }
 
     /// <summary>
