@@ -101,6 +101,11 @@ public sealed class FightBenchmark : IBenchmark
         var physicsMs = physicsStart.Total.TotalMilliseconds;
         var stepsMs = pump.Total.TotalMilliseconds;
         var luaMs = (luaAfter - luaBefore) * 1000.0;
+        // The physics step by stage, from frames run after the timed ones (the laps read a clock).
+        var stages = new PhysicsStageTimes();
+        host.World.GetOrAddSystem<PhysicsWorld>().StageTimes = stages;
+        host.RunFrames(Frames);
+        host.World.GetOrAddSystem<PhysicsWorld>().StageTimes = null;
         Console.WriteLine($"{Members} members, {Obstacles} obstacles, {manager.BulletDict.Count} bullets live at the end, {(replacedAfter - replacedBefore) / Frames:0.0} replaced per frame");
         Console.WriteLine($"frame: median {median:0.000} ms, mean {mean:0.000} ms, {bytes:0} B/frame");
         // Where the bytes go: the script's calls, measured around each one (also when a frame step
@@ -110,6 +115,8 @@ public sealed class FightBenchmark : IBenchmark
         var delete = (deleteAfter - deleteBefore) / Frames;
         Console.WriteLine($"of which: CreateFightBullet {create:0} B/frame, the steering calls after it {steer:0}, DelFightBullet {delete:0}, "
             + $"elsewhere (frame steps, physics with contact dispatch, callback raising) {bytes - create - steer - delete:0}; inside the frame steps in all {pump.Bytes / (double)Frames:0}");
+        Console.WriteLine("physics by stage (ms/step, untimed run): "
+            + string.Join(", ", Enum.GetValues<PhysicsStage>().Select(s => $"{s} {stages.MillisecondsPerStep(s):0.0000}")));
         Console.WriteLine($"shares: physics with contact dispatch {physicsMs / total:P0}, bullet and member frame steps {stepsMs / total:P0}, Lua callbacks (inside both, with the deletes and creations they make) {luaMs / total:P0}");
         manager.Release();
         return BudgetMs / median;

@@ -9,8 +9,9 @@ namespace Arena.Engine.Physics;
 /// </summary>
 internal sealed class PhysicsBody
 {
-    public PhysicsBody(PhysicsWorld world, Node node, RigidBody body)
+    public PhysicsBody(PhysicsWorld world, Node node, RigidBody body, int id)
     {
+        Id = id;
         World = world;
         Node = node;
         Jitter = body;
@@ -18,6 +19,9 @@ internal sealed class PhysicsBody
     }
 
     public PhysicsWorld World { get; }
+
+    /// <summary>Unique among the world's bodies: tells two colliders' bodies apart by a number.</summary>
+    public int Id { get; }
 
     public Node Node { get; }
 
@@ -27,13 +31,30 @@ internal sealed class PhysicsBody
 
     public Rigidbody? Rigidbody;
 
-    /// <summary>The node's transform version last copied into (or out of) the body; -1 forces a copy.</summary>
-    public int SyncedVersion = -1;
+    /// <summary>
+    /// The node's transform version last copied into (or out of) the body; -1 forces a copy. Kept
+    /// in the world's list of bodies while the body is listed, here while it is not.
+    /// </summary>
+    public int SyncedVersion
+    {
+        get => ListIndex >= 0 ? World.SyncedVersionAt(ListIndex) : KeptVersion;
+        set
+        {
+            if (ListIndex >= 0) World.SyncedVersionAt(ListIndex) = value;
+            else KeptVersion = value;
+        }
+    }
+
+    /// <summary>The synced version while the body is out of the list.</summary>
+    public int KeptVersion = -1;
 
     public int ListIndex = -1;
 
     /// <summary>How many of the colliders' shapes are triggers' kept off the Jitter2 body.</summary>
     public int DetachedShapes;
+
+    /// <summary>How many of the colliders are solid (listed among the world's solids).</summary>
+    public int SolidColliders;
 
     public bool IsSimulated => Rigidbody is { IsKinematic: false };
 

@@ -68,9 +68,9 @@ public sealed partial class PhysicsWorld
     {
         public TVisitor Visitor = visitor;
 
-        public void Visit(ColliderShape other)
+        public void Visit(int entry)
         {
-            var c = other.Owner;
+            var c = owner._triggerGrid.ShapeOf(entry).Owner;
             if (c.StaleStamp == owner._gridStamp || c.TriggerIndex < 0) return;
             Visitor.Visit(c.TriggerIndex);
         }

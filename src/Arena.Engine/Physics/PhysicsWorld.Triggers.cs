@@ -1,6 +1,9 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Jitter2.Collision;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Jitter2.Unmanaged;
 
 namespace Arena.Engine.Physics;
 
@@ -29,14 +32,32 @@ public sealed partial class PhysicsWorld
     // queries' walks read them side by side instead of from each shape.
     private JBoundingBox[] _triggerBoxes = new JBoundingBox[64];
 
+    // Beside them, each trigger's shape while it has one, the number of its body and where the
+    // simulation keeps the body's pose (a trigger stays on one body while listed): the pair search
+    // reads none of the trigger's objects (but its node's layer, when layers are ignored).
+    private TriggerState[] _triggerStates = new TriggerState[64];
+
+    private struct TriggerState
+    {
+        public ColliderShape? Shape;
+        public int Id;
+        public int Body;
+        public JHandle<RigidBodyData> Pose;
+    }
+
     private void AddTrigger(Collider c)
     {
         if (c.TriggerIndex >= 0 || c.Body is null) return;
         c.TriggerIndex = _triggers.Count;
         _triggers.Add(c);
         if (_triggerEntries.Length < _triggers.Count) Array.Resize(ref _triggerEntries, _triggers.Count * 2);
-        if (_triggerBoxes.Length < _triggers.Count) Array.Resize(ref _triggerBoxes, _triggers.Count * 2);
+        if (_triggerBoxes.Length < _triggers.Count)
+        {
+            Array.Resize(ref _triggerBoxes, _triggers.Count * 2);
+            Array.Resize(ref _triggerStates, _triggers.Count * 2);
+        }
         if (c.Shape is { } shape) _triggerBoxes[c.TriggerIndex] = shape.WorldBoundingBox;
+        _triggerStates[c.TriggerIndex] = new TriggerState { Shape = c.Shape, Id = c.Id, Body = c.Body.Id, Pose = c.Body.Jitter.Handle };
         MarkStale(c);
     }
 
@@ -59,7 +80,14 @@ public sealed partial class PhysicsWorld
         var c = shape.Owner;
         if (c.TriggerIndex < 0) return;
         _triggerBoxes[c.TriggerIndex] = shape.WorldBoundingBox;
+        _triggerStates[c.TriggerIndex].Shape = shape;
         MarkStale(c);
+    }
+
+    /// <summary>A trigger's shape is taken off: the trigger pass no longer sees it.</summary>
+    private void ForgetTriggerShape(Collider c)
+    {
+        if (c.TriggerIndex >= 0) _triggerStates[c.TriggerIndex].Shape = null;
     }
 
     // The solid colliders in the world, for the trigger pass to put in its grid without walking every body.
@@ -70,6 +98,7 @@ public sealed partial class PhysicsWorld
         if (c.SolidIndex >= 0 || c.Body is null) return;
         c.SolidIndex = _solids.Count;
         _solids.Add(c);
+        c.Body.SolidColliders++;
     }
 
     private void RemoveSolid(Collider c)
@@ -81,6 +110,7 @@ public sealed partial class PhysicsWorld
         last.SolidIndex = i;
         _solids.RemoveAt(_solids.Count - 1);
         c.SolidIndex = -1;
+        c.Body!.SolidColliders--;
     }
 
     private void RemoveTrigger(Collider c)
@@ -90,6 +120,8 @@ public sealed partial class PhysicsWorld
         var last = _triggers[^1];
         _triggers[i] = last;
         _triggerBoxes[i] = _triggerBoxes[_triggers.Count - 1];
+        _triggerStates[i] = _triggerStates[_triggers.Count - 1];
+        _triggerStates[_triggers.Count - 1] = default;
         last.TriggerIndex = i;
         _triggers.RemoveAt(_triggers.Count - 1);
         c.TriggerIndex = -1;
@@ -168,13 +200,24 @@ public sealed partial class PhysicsWorld
         if (_triggers.Count == 0) return;
         var grid = _triggerGrid;
         grid.Clear();
+        // Without an ignored pair of layers every layer meets every other: the nodes' layers need
+        // not be read, and all entries go in as layer 0.
+        var layered = AnyLayersIgnored();
         for (var i = 0; i < _triggers.Count; i++)
         {
-            var t = _triggers[i];
-            _triggerEntries[i] = t.Shape is { } s ? grid.Add(s, _triggerBoxes[i], t.Id) : -1;
+            ref readonly var state = ref _triggerStates[i];
+            if (state.Shape is not { } s)
+            {
+                _triggerEntries[i] = -1;
+                continue;
+            }
+            _triggerEntries[i] = grid.Add(s, _triggerBoxes[i], state.Id, layered ? s.Owner.Node.Layer : 0, state.Body, state.Id, state.Pose);
         }
         for (var i = 0; i < _solids.Count; i++)
-            if (_solids[i].Shape is { } s) grid.Add(s);
+        {
+            var c = _solids[i];
+            if (c.Shape is { } s) grid.Add(s, s.WorldBoundingBox, TriggerGrid.AlwaysVisited, layered ? c.Node.Layer : 0, c.Body!.Id, c.Id, c.Body.Jitter.Handle);
+        }
         times?.Lap(PhysicsStage.GridFill);
         grid.Build();
         times?.Lap(PhysicsStage.GridBuild);
@@ -182,9 +225,9 @@ public sealed partial class PhysicsWorld
         {
             var entry = _triggerEntries[i];
             if (entry < 0) continue;
-            var t = _triggers[i];
-            var visitor = new TriggerCandidates(this, t, t.Shape!);
-            grid.Overlapping(entry, t.Id, ref visitor);
+            ref readonly var e = ref grid.EntryAt(entry);
+            var visitor = new TriggerCandidates(this, i, entry);
+            grid.Overlapping(entry, e.Rank, _ignoredLayers[BitOperations.Log2(e.LayerBit)], e.Body, ref visitor);
         }
         times?.Lap(PhysicsStage.PairSearch);
         // The grid stays built for the queries until the next step; triggers changed meanwhile
@@ -197,49 +240,47 @@ public sealed partial class PhysicsWorld
     private int[] _triggerEntries = new int[64];
 
     /// <summary>
-    /// Takes the grid's candidates for one trigger as they are found (their boxes overlap): each is
-    /// tested exactly and an overlap recorded as a pair. What belongs to the trigger is read once.
+    /// Takes the grid's candidates for one trigger as they are found (their boxes overlap, their
+    /// layers meet and they are on another body): each is tested exactly and an overlap recorded
+    /// as a pair. What belongs to the trigger is read once.
     /// </summary>
     private readonly struct TriggerCandidates : IGridVisitor
     {
         private readonly PhysicsWorld _owner;
-        private readonly Collider _trigger;
+        private readonly int _trigger;
+        private readonly int _id;
         private readonly ColliderShape _shape;
-        private readonly PhysicsBody _body;
-        private readonly uint _ignored;
         private readonly JQuaternion _orientation;
         private readonly JVector _position;
 
-        public TriggerCandidates(PhysicsWorld owner, Collider trigger, ColliderShape shape)
+        public TriggerCandidates(PhysicsWorld owner, int trigger, int entry)
         {
             _owner = owner;
             _trigger = trigger;
-            _shape = shape;
-            _body = trigger.Body!;
-            _ignored = owner._ignoredLayers[trigger.Node.Layer];
-            ref var data = ref _body.Jitter.Data;
+            var grid = owner._triggerGrid;
+            _shape = grid.ShapeOf(entry);
+            ref readonly var e = ref grid.EntryAt(entry);
+            _id = e.Id;
+            ref var data = ref e.Pose.Data;
             _orientation = data.Orientation;
             _position = data.Position;
         }
 
-        public void Visit(ColliderShape other)
+        public void Visit(int entry)
         {
-            var o = other.Owner;
-            var oBody = o.Body;
-            if (oBody is null || ReferenceEquals(oBody, _body)) return;
-            if ((_ignored & (1u << o.Node.Layer)) != 0) return;
-            ref var data = ref oBody.Jitter.Data;
+            var grid = _owner._triggerGrid;
+            var other = grid.ShapeOf(entry);
+            ref readonly var e = ref grid.EntryAt(entry);
+            ref var data = ref e.Pose.Data;
             if (!NarrowPhase.Overlap(_shape, other, _orientation, data.Orientation, _position, data.Position)) return;
-            _owner.AddPair(_trigger, o);
+            _owner.AddPair(_owner._triggers[_trigger], _id, other.Owner, e.Id);
         }
     }
 
-    private void AddPair(Collider t, Collider o)
+    private void AddPair(Collider t, int tId, Collider o, int oId)
     {
-        var lo = t.Id < o.Id ? t : o;
-        var hi = ReferenceEquals(lo, t) ? o : t;
-        var key = ((ulong)(uint)lo.Id << 32) | (uint)hi.Id;
-        _pairs.Add(new ContactPair(key, lo, hi));
+        var key = tId < oId ? ((ulong)(uint)tId << 32) | (uint)oId : ((ulong)(uint)oId << 32) | (uint)tId;
+        _pairs.Add(tId < oId ? new ContactPair(key, t, o) : new ContactPair(key, o, t));
     }
 
     private void Dispatch(in ContactPair p, ContactEvent e)

@@ -20,6 +20,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
     private readonly Dictionary<Node, PhysicsBody> _bodyByNode = new(ReferenceEqualityComparer.Instance);
     private readonly uint[] _ignoredLayers = new uint[32];
     private int _nextColliderId;
+    private int _nextBodyId;
     private bool _disposed;
 
     public PhysicsWorld()
@@ -84,6 +85,13 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
     public int GetLayerCollisionMask(int layer) => (uint)layer > 31 ? 0 : (int)~_ignoredLayers[layer];
 
     internal bool LayersCollide(int a, int b) => (_ignoredLayers[a] & (1u << b)) == 0;
+
+    private bool AnyLayersIgnored()
+    {
+        var any = 0u;
+        for (var i = 0; i < _ignoredLayers.Length; i++) any |= _ignoredLayers[i];
+        return any != 0;
+    }
 
     /// <summary>Where each step's stages are timed, if anywhere (a diagnostic; null by default).</summary>
     public PhysicsStageTimes? StageTimes { get; set; }
@@ -183,14 +191,42 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
         _jitter.Remove(body.Jitter);
     }
 
+    /// <summary>Puts a body in the step, synced with its node at <paramref name="version"/>.</summary>
+    private void List(PhysicsBody body, int version)
+    {
+        var index = _bodies.Count;
+        if (_bodySlots.Length == index) Array.Resize(ref _bodySlots, index * 2);
+        _bodySlots[index] = new BodySlot { Node = body.Node, SyncedVersion = version };
+        body.ListIndex = index;
+        _bodies.Add(body);
+    }
+
     private void Unlist(PhysicsBody body)
     {
-        var last = _bodies[^1];
-        _bodies[body.ListIndex] = last;
-        last.ListIndex = body.ListIndex;
-        _bodies.RemoveAt(_bodies.Count - 1);
+        var index = body.ListIndex;
+        body.KeptVersion = _bodySlots[index].SyncedVersion;
+        var lastIndex = _bodies.Count - 1;
+        var last = _bodies[lastIndex];
+        _bodies[index] = last;
+        _bodySlots[index] = _bodySlots[lastIndex];
+        last.ListIndex = index;
+        _bodies.RemoveAt(lastIndex);
+        _bodySlots[lastIndex] = default;
         body.ListIndex = -1;
     }
+
+    // Each listed body's node and the transform version last copied, by the body's place in the
+    // list: the step's look for moved nodes walks this array and reads only the nodes, not the bodies.
+    private BodySlot[] _bodySlots = new BodySlot[64];
+
+    private struct BodySlot
+    {
+        public Node Node;
+        public int SyncedVersion;
+    }
+
+    /// <summary>The transform version a listed body was last synced at (see <see cref="PhysicsBody.SyncedVersion"/>).</summary>
+    internal ref int SyncedVersionAt(int listIndex) => ref _bodySlots[listIndex].SyncedVersion;
 
     internal void OnTriggerFlagChanged(Collider c)
     {
@@ -297,9 +333,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
                 // A kept body comes back where its node is now.
                 body.Jitter.Position = node.Position.ToJ();
                 body.Jitter.Orientation = node.Rotation.ToJ();
-                body.SyncedVersion = node.TransformVersion;
-                body.ListIndex = _bodies.Count;
-                _bodies.Add(body);
+                List(body, node.TransformVersion);
             }
             return body;
         }
@@ -307,8 +341,8 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
         j.MotionType = MotionType.Static;
         j.Position = node.Position.ToJ();
         j.Orientation = node.Rotation.ToJ();
-        body = new PhysicsBody(this, node, j) { SyncedVersion = node.TransformVersion, ListIndex = _bodies.Count };
-        _bodies.Add(body);
+        body = new PhysicsBody(this, node, j, _nextBodyId++);
+        List(body, node.TransformVersion);
         _bodyByNode.Add(node, body);
         return body;
     }
@@ -369,6 +403,7 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
         }
         else if (!_disposed) body.Jitter.RemoveShape(shape, body.IsSimulated ? MassInertiaUpdateMode.Update : MassInertiaUpdateMode.Preserve);
         c.Shape = null;
+        ForgetTriggerShape(c);
     }
 
     /// <summary>
@@ -418,11 +453,12 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
     {
         for (var i = 0; i < _bodies.Count; i++)
         {
-            var body = _bodies[i];
-            var node = body.Node;
+            ref var slot = ref _bodySlots[i];
+            var node = slot.Node;
             var version = node.TransformVersion;
-            if (version == body.SyncedVersion) continue;
-            body.SyncedVersion = version;
+            if (version == slot.SyncedVersion) continue;
+            slot.SyncedVersion = version;
+            var body = _bodies[i];
             var scale = node.LossyScale;
             var colliders = body.Colliders;
             for (var k = 0; k < colliders.Count; k++)
@@ -518,23 +554,18 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
     }
 
     /// <summary>Only triggers and no joint: nothing pushes on the body, so its inertia is never read.</summary>
-    private static bool TurnsFreely(PhysicsBody body)
-    {
-        if (body.Jitter.Constraints.Count > 0) return false;
-        var colliders = body.Colliders;
-        for (var i = 0; i < colliders.Count; i++)
-            if (!colliders[i].IsTrigger) return false;
-        return true;
-    }
+    private static bool TurnsFreely(PhysicsBody body) => body.SolidColliders == 0 && body.Jitter.Constraints.Count == 0;
 
     private void SyncFromPhysics()
     {
-        for (var i = 0; i < _bodies.Count; i++)
+        // Only awake bodies moved in the step, and the simulation keeps them apart: most bodies
+        // sleep (triggers at rest where their nodes put them, statics), and are not read at all.
+        // Each awake body is written on its own, so the order they come in makes no difference.
+        var awake = _jitter.RigidBodies.Active;
+        for (var i = 0; i < awake.Length; i++)
         {
-            var body = _bodies[i];
-            if (!body.IsSimulated) continue;
-            var j = body.Jitter;
-            if (!j.IsActive) continue;
+            var j = awake[i];
+            if (j.Tag is not PhysicsBody body || body.ListIndex < 0 || !body.IsSimulated) continue;
             var node = body.Node;
             // Most awake bodies did not move in the step (triggers that follow their nodes):
             // writing their pose again would only mark their nodes' transforms changed.

@@ -1,4 +1,6 @@
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Jitter2.Unmanaged;
 
 namespace Arena.Engine.Physics;
 
@@ -25,10 +27,7 @@ internal sealed class TriggerGrid
     public const int AlwaysVisited = int.MaxValue;
 
     private ColliderShape[] _shapes = new ColliderShape[64];
-    private JBoundingBox[] _boxes = new JBoundingBox[64];
-    private int[] _ranks = new int[64];
-    // Cell ranges per entry: min x, y, z, max x, y, z.
-    private int[] _ranges = new int[64 * 6];
+    private GridEntry[] _entries = new GridEntry[64];
     private bool[] _oversize = new bool[64];
     private int _count;
 
@@ -36,9 +35,7 @@ internal sealed class TriggerGrid
     private int _oversizedCount;
 
     private int[] _bucketStart = new int[65];
-    private int[] _items = new int[64];
-    private JBoundingBox[] _itemBoxes = new JBoundingBox[64];
-    private int[] _itemRanks = new int[64];
+    private GridItem[] _items = new GridItem[64];
     private int _mask;
     private float _inverseCell = 1f;
 
@@ -68,29 +65,37 @@ internal sealed class TriggerGrid
     /// <summary>Whether the entries as last built stand for queries (until <see cref="Clear"/>).</summary>
     public bool IsBuilt => _built;
 
-    /// <summary>
-    /// Adds a collider's shape with its current world box; returns its entry. A query made with
-    /// a rank skips the entries ranked at or below it (see <see cref="Overlapping"/>). Triggers
-    /// come with their rank, solids without: the cells are sized from the ranked entries.
-    /// </summary>
-    public int Add(ColliderShape shape, int rank = AlwaysVisited) => Add(shape, shape.WorldBoundingBox, rank);
+    /// <summary>The shape of entry <paramref name="entry"/>.</summary>
+    public ColliderShape ShapeOf(int entry) => _shapes[entry];
 
-    /// <summary>Adds a collider's shape with the world box given for it.</summary>
-    public int Add(ColliderShape shape, in JBoundingBox box, int rank)
+    /// <summary>What entry <paramref name="entry"/> was added with.</summary>
+    public ref readonly GridEntry EntryAt(int entry) => ref _entries[entry];
+
+    /// <summary>
+    /// Adds a collider's shape with the world box given for it; returns its entry. A query made
+    /// with a rank skips the entries ranked at or below it (see <see cref="Overlapping"/>).
+    /// Triggers come with their rank, solids with <see cref="AlwaysVisited"/>: the cells are sized
+    /// from the ranked entries. The layer and the body (any number telling the colliders' bodies
+    /// apart) let the pair search drop candidates without reading their colliders.
+    /// </summary>
+    public int Add(ColliderShape shape, in JBoundingBox box, int rank, int layer, int body, int id, JHandle<RigidBodyData> pose)
     {
         if (_count == _shapes.Length)
         {
             var size = _count * 2;
             Array.Resize(ref _shapes, size);
-            Array.Resize(ref _boxes, size);
-            Array.Resize(ref _ranks, size);
-            Array.Resize(ref _ranges, size * 6);
+            Array.Resize(ref _entries, size);
             Array.Resize(ref _oversize, size);
             Array.Resize(ref _seen, size);
         }
         _shapes[_count] = shape;
-        _boxes[_count] = box;
-        _ranks[_count] = rank;
+        ref var e = ref _entries[_count];
+        e.Box = box;
+        e.Rank = rank;
+        e.LayerBit = 1u << layer;
+        e.Body = body;
+        e.Id = id;
+        e.Pose = pose;
         return _count++;
     }
 
@@ -104,14 +109,14 @@ internal sealed class TriggerGrid
         int maxX = int.MinValue, maxY = int.MinValue, maxZ = int.MinValue;
         for (var e = 0; e < _count; e++)
         {
-            ref readonly var box = ref _boxes[e];
-            var r = e * 6;
-            _ranges[r] = Cell(box.Min.X); _ranges[r + 1] = Cell(box.Min.Y); _ranges[r + 2] = Cell(box.Min.Z);
-            _ranges[r + 3] = Cell(box.Max.X); _ranges[r + 4] = Cell(box.Max.Y); _ranges[r + 5] = Cell(box.Max.Z);
+            ref var entry = ref _entries[e];
+            ref readonly var box = ref entry.Box;
+            entry.MinX = Cell(box.Min.X); entry.MinY = Cell(box.Min.Y); entry.MinZ = Cell(box.Min.Z);
+            entry.MaxX = Cell(box.Max.X); entry.MaxY = Cell(box.Max.Y); entry.MaxZ = Cell(box.Max.Z);
             // In longs, so the width of a box far out (its cells held at the limit) cannot wrap round.
-            var wide = (long)_ranges[r + 3] - _ranges[r] >= MaxCellsPerAxis
-                || (long)_ranges[r + 4] - _ranges[r + 1] >= MaxCellsPerAxis
-                || (long)_ranges[r + 5] - _ranges[r + 2] >= MaxCellsPerAxis;
+            var wide = (long)entry.MaxX - entry.MinX >= MaxCellsPerAxis
+                || (long)entry.MaxY - entry.MinY >= MaxCellsPerAxis
+                || (long)entry.MaxZ - entry.MinZ >= MaxCellsPerAxis;
             _oversize[e] = wide;
             if (wide)
             {
@@ -119,9 +124,9 @@ internal sealed class TriggerGrid
                 _oversized[_oversizedCount++] = e;
                 continue;
             }
-            cells += (_ranges[r + 3] - _ranges[r] + 1) * (_ranges[r + 4] - _ranges[r + 1] + 1) * (_ranges[r + 5] - _ranges[r + 2] + 1);
-            minX = Math.Min(minX, _ranges[r]); minY = Math.Min(minY, _ranges[r + 1]); minZ = Math.Min(minZ, _ranges[r + 2]);
-            maxX = Math.Max(maxX, _ranges[r + 3]); maxY = Math.Max(maxY, _ranges[r + 4]); maxZ = Math.Max(maxZ, _ranges[r + 5]);
+            cells += (entry.MaxX - entry.MinX + 1) * (entry.MaxY - entry.MinY + 1) * (entry.MaxZ - entry.MinZ + 1);
+            minX = Math.Min(minX, entry.MinX); minY = Math.Min(minY, entry.MinY); minZ = Math.Min(minZ, entry.MinZ);
+            maxX = Math.Max(maxX, entry.MaxX); maxY = Math.Max(maxY, entry.MaxY); maxZ = Math.Max(maxZ, entry.MaxZ);
         }
 
         // A block of cells takes no more buckets than hashing would: the bucket array then keeps
@@ -139,13 +144,7 @@ internal sealed class TriggerGrid
             buckets = (int)block;
         }
         if (_bucketStart.Length < buckets + 1) _bucketStart = new int[Math.Max(buckets + 1, _bucketStart.Length * 2)];
-        if (_items.Length < cells)
-        {
-            var size = Math.Max(cells, _items.Length * 2);
-            _items = new int[size];
-            _itemBoxes = new JBoundingBox[size];
-            _itemRanks = new int[size];
-        }
+        if (_items.Length < cells) _items = new GridItem[Math.Max(cells, _items.Length * 2)];
         _mask = buckets - 1;
         Array.Clear(_bucketStart, 0, buckets + 1);
 
@@ -154,25 +153,28 @@ internal sealed class TriggerGrid
         for (var e = 0; e < _count; e++)
         {
             if (_oversize[e]) continue;
-            var r = e * 6;
-            for (var z = _ranges[r + 2]; z <= _ranges[r + 5]; z++)
-            for (var y = _ranges[r + 1]; y <= _ranges[r + 4]; y++)
-            for (var x = _ranges[r]; x <= _ranges[r + 3]; x++)
+            ref readonly var entry = ref _entries[e];
+            for (var z = entry.MinZ; z <= entry.MaxZ; z++)
+            for (var y = entry.MinY; y <= entry.MaxY; y++)
+            for (var x = entry.MinX; x <= entry.MaxX; x++)
                 _bucketStart[Bucket(x, y, z) + 1]++;
         }
         for (var b = 0; b < buckets; b++) _bucketStart[b + 1] += _bucketStart[b];
         for (var e = _count - 1; e >= 0; e--)
         {
             if (_oversize[e]) continue;
-            var r = e * 6;
-            for (var z = _ranges[r + 2]; z <= _ranges[r + 5]; z++)
-            for (var y = _ranges[r + 1]; y <= _ranges[r + 4]; y++)
-            for (var x = _ranges[r]; x <= _ranges[r + 3]; x++)
+            ref readonly var entry = ref _entries[e];
+            for (var z = entry.MinZ; z <= entry.MaxZ; z++)
+            for (var y = entry.MinY; y <= entry.MaxY; y++)
+            for (var x = entry.MinX; x <= entry.MaxX; x++)
             {
-                var k = --_bucketStart[Bucket(x, y, z) + 1];
-                _items[k] = e;
-                _itemBoxes[k] = _boxes[e];
-                _itemRanks[k] = _ranks[e];
+                ref var item = ref _items[--_bucketStart[Bucket(x, y, z) + 1]];
+                item.Box = entry.Box;
+                item.Rank = entry.Rank;
+                item.Entry = e;
+                item.LayerBit = entry.LayerBit;
+                item.Body = entry.Body;
+                item.MinX = entry.MinX; item.MinY = entry.MinY; item.MinZ = entry.MinZ;
             }
         }
         for (var b = 0; b < buckets; b++) _bucketStart[b] = _bucketStart[b + 1];
@@ -205,7 +207,7 @@ internal sealed class TriggerGrid
             if (cells > _count)
             {
                 for (var e = 0; e < _count; e++)
-                    if (_ranks[e] != AlwaysVisited && !_oversize[e] && !JBoundingBox.Disjoint(box, _boxes[e])) visitor.Visit(_shapes[e]);
+                    if (_entries[e].Rank != AlwaysVisited && !_oversize[e] && !JBoundingBox.Disjoint(box, _entries[e].Box)) visitor.Visit(e);
             }
             else
             {
@@ -230,7 +232,7 @@ internal sealed class TriggerGrid
         for (var i = 0; i < _oversizedCount; i++)
         {
             var o = _oversized[i];
-            if (_ranks[o] != AlwaysVisited) visitor.Visit(_shapes[o]);
+            if (_entries[o].Rank != AlwaysVisited) visitor.Visit(o);
         }
     }
 
@@ -308,11 +310,12 @@ internal sealed class TriggerGrid
         var end = _bucketStart[bucket + 1];
         for (var k = _bucketStart[bucket]; k < end; k++)
         {
-            if (_itemRanks[k] == AlwaysVisited || JBoundingBox.Disjoint(box, _itemBoxes[k])) continue;
-            var e = _items[k];
+            ref readonly var item = ref _items[k];
+            if (item.Rank == AlwaysVisited || JBoundingBox.Disjoint(box, item.Box)) continue;
+            var e = item.Entry;
             if (_seen[e] == stamp) continue;
             _seen[e] = stamp;
-            visitor.Visit(_shapes[e]);
+            visitor.Visit(e);
         }
     }
 
@@ -321,48 +324,55 @@ internal sealed class TriggerGrid
         for (var i = 0; i < _oversizedCount; i++)
         {
             var o = _oversized[i];
-            if (_ranks[o] != AlwaysVisited && !JBoundingBox.Disjoint(box, _boxes[o])) visitor.Visit(_shapes[o]);
+            if (_entries[o].Rank != AlwaysVisited && !JBoundingBox.Disjoint(box, _entries[o].Box)) visitor.Visit(o);
         }
     }
 
     /// <summary>
     /// Hands <paramref name="visitor"/> every other entry whose box overlaps entry
-    /// <paramref name="entry"/>'s and whose rank is above <paramref name="rank"/>: a pair sharing
-    /// several cells is taken only in the cell holding the low corner of the two boxes' overlap,
-    /// so each comes once, unless the grid is hashed and two of those cells share a bucket. The
-    /// entry itself must be ranked at or below <paramref name="rank"/>.
+    /// <paramref name="entry"/>'s, whose rank is above <paramref name="rank"/>, whose layer is not
+    /// among <paramref name="ignoredLayers"/> and whose body is not <paramref name="body"/>: a pair
+    /// sharing several cells is taken only in the cell holding the low corner of the two boxes'
+    /// overlap, so each comes once, unless the grid is hashed and two of those cells share a
+    /// bucket. The entry itself must be ranked at or below <paramref name="rank"/>.
     /// </summary>
-    public void Overlapping<TVisitor>(int entry, int rank, ref TVisitor visitor) where TVisitor : struct, IGridVisitor
+    public void Overlapping<TVisitor>(int entry, int rank, uint ignoredLayers, int body, ref TVisitor visitor) where TVisitor : struct, IGridVisitor
     {
-        var box = _boxes[entry];
+        ref readonly var self = ref _entries[entry];
+        var box = self.Box;
         if (_oversize[entry])
         {
             for (var o = 0; o < _count; o++)
-                if (_ranks[o] > rank && !JBoundingBox.Disjoint(box, _boxes[o])) visitor.Visit(_shapes[o]);
+            {
+                ref readonly var other = ref _entries[o];
+                if (other.Rank > rank && (other.LayerBit & ignoredLayers) == 0 && other.Body != body && !JBoundingBox.Disjoint(box, other.Box))
+                    visitor.Visit(o);
+            }
             return;
         }
-        var r = entry * 6;
-        for (var z = _ranges[r + 2]; z <= _ranges[r + 5]; z++)
-        for (var y = _ranges[r + 1]; y <= _ranges[r + 4]; y++)
-        for (var x = _ranges[r]; x <= _ranges[r + 3]; x++)
+        for (var z = self.MinZ; z <= self.MaxZ; z++)
+        for (var y = self.MinY; y <= self.MaxY; y++)
+        for (var x = self.MinX; x <= self.MaxX; x++)
         {
             var b = Bucket(x, y, z);
             var end = _bucketStart[b + 1];
             for (var k = _bucketStart[b]; k < end; k++)
             {
-                if (_itemRanks[k] <= rank) continue;
-                ref readonly var other = ref _itemBoxes[k];
-                if (JBoundingBox.Disjoint(box, other)) continue;
-                if (Cell(MathF.Max(box.Min.X, other.Min.X)) != x
-                    || Cell(MathF.Max(box.Min.Y, other.Min.Y)) != y
-                    || Cell(MathF.Max(box.Min.Z, other.Min.Z)) != z) continue;
-                visitor.Visit(_shapes[_items[k]]);
+                ref readonly var item = ref _items[k];
+                if (item.Rank <= rank || (item.LayerBit & ignoredLayers) != 0 || item.Body == body) continue;
+                if (JBoundingBox.Disjoint(box, item.Box)) continue;
+                // The cell of the overlap's low corner, from the two boxes' low cells: a cell of
+                // the larger of two coordinates is the larger of their cells.
+                if (Math.Max(self.MinX, item.MinX) != x || Math.Max(self.MinY, item.MinY) != y || Math.Max(self.MinZ, item.MinZ) != z) continue;
+                visitor.Visit(item.Entry);
             }
         }
         for (var i = 0; i < _oversizedCount; i++)
         {
             var o = _oversized[i];
-            if (_ranks[o] > rank && !JBoundingBox.Disjoint(box, _boxes[o])) visitor.Visit(_shapes[o]);
+            ref readonly var other = ref _entries[o];
+            if (other.Rank > rank && (other.LayerBit & ignoredLayers) == 0 && other.Body != body && !JBoundingBox.Disjoint(box, other.Box))
+                visitor.Visit(o);
         }
     }
 
@@ -372,8 +382,8 @@ internal sealed class TriggerGrid
         var n = 0;
         for (var e = 0; e < _count; e++)
         {
-            if (_ranks[e] == AlwaysVisited) continue;
-            ref readonly var box = ref _boxes[e];
+            if (_entries[e].Rank == AlwaysVisited) continue;
+            ref readonly var box = ref _entries[e].Box;
             var size = MathF.Max(box.Max.X - box.Min.X, MathF.Max(box.Max.Y - box.Min.Y, box.Max.Z - box.Min.Z));
             if (float.IsFinite(size)) { sum += MathF.Min(size, MaxCell); n++; }
         }
@@ -395,8 +405,36 @@ internal sealed class TriggerGrid
         : (int)(((uint)x * 73856093u) ^ ((uint)y * 19349663u) ^ ((uint)z * 83492791u)) & _mask;
 }
 
+/// <summary>One collider's box in the grid, with its cells once the grid is built.</summary>
+internal struct GridEntry
+{
+    public JBoundingBox Box;
+    public int Rank;
+    public uint LayerBit;
+    public int Body;
+    /// <summary>The collider's creation number.</summary>
+    public int Id;
+    /// <summary>The body's pose as the simulation holds it.</summary>
+    public JHandle<RigidBodyData> Pose;
+    public int MinX, MinY, MinZ, MaxX, MaxY, MaxZ;
+}
+
+/// <summary>
+/// An entry's place in one of its cells' buckets: a copy of what the pair search and the queries
+/// test first, so a bucket is read straight through without jumping to the entries.
+/// </summary>
+internal struct GridItem
+{
+    public JBoundingBox Box;
+    public int Rank;
+    public int Entry;
+    public uint LayerBit;
+    public int Body;
+    public int MinX, MinY, MinZ;
+}
+
 /// <summary>Takes the grid's overlapping entries as they are found (a struct, so calls go straight in).</summary>
 internal interface IGridVisitor
 {
-    void Visit(ColliderShape other);
+    void Visit(int entry);
 }
