@@ -29,6 +29,8 @@ internal static class ShapeOverlap
         public JVector HalfExtents;
         public float Radius;
         public float HalfLength;
+        // Whether Axes differ from the body's own: most boxes lie in their body's axes and skip a product.
+        public bool Turned;
     }
 
     // Slack on the box-box axis tests: when two edges are (nearly) parallel their cross product is
@@ -44,8 +46,10 @@ internal static class ShapeOverlap
     /// </summary>
     public static bool Overlap(RigidBodyShape a, RigidBodyShape b, in JQuaternion qa, in JQuaternion qb, in JVector pa, in JVector pb)
     {
-        Of(a, out var fa);
-        Of(b, out var fb);
+        Unsafe.SkipInit(out Form probeA);
+        Unsafe.SkipInit(out Form probeB);
+        ref readonly var fa = ref Of(a, ref probeA);
+        ref readonly var fb = ref Of(b, ref probeB);
         if (fa.Kind == Kind.Other || fb.Kind == Kind.Other) return NarrowPhase.Overlap(a, b, qa, qb, pa, pb);
         return fa.Kind <= fb.Kind ? Test(fa, fb, qa, qb, pa, pb) : Test(fb, fa, qb, qa, pb, pa);
     }
@@ -82,6 +86,7 @@ internal static class ShapeOverlap
             if (form.Kind == Kind.Other) return form;
             form.Center = JVector.Transform(form.Center, m) + t.Translation;
             form.Axes = JMatrix.Multiply(m, form.Axes);
+            form.Turned |= !IsIdentity(m);
             return form;
         }
         else
@@ -92,6 +97,9 @@ internal static class ShapeOverlap
         return form;
     }
 
+    private static bool IsIdentity(in JMatrix m) =>
+        m.M11 == 1f && m.M22 == 1f && m.M33 == 1f && m.M12 == 0f && m.M13 == 0f && m.M21 == 0f && m.M23 == 0f && m.M31 == 0f && m.M32 == 0f;
+
     private static bool IsTurn(in JMatrix m)
     {
         var mtm = JMatrix.TransposedMultiply(m, m);
@@ -101,11 +109,13 @@ internal static class ShapeOverlap
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Of(RigidBodyShape shape, out Form form)
+    private static ref readonly Form Of(RigidBodyShape shape, ref Form probe)
     {
         // A collider's shape carries its form from when it was made; query probes are bare
         // library shapes whose sizes are set in place, so theirs is read each time.
-        form = shape is ColliderShape c ? c.Form : Describe(shape);
+        if (shape is ColliderShape c) return ref c.Form;
+        probe = Describe(shape);
+        return ref probe;
     }
 
     private static bool Test(in Form a, in Form b, in JQuaternion qa, in JQuaternion qb, in JVector pa, in JVector pb)
@@ -159,8 +169,8 @@ internal static class ShapeOverlap
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Axes(in Form f, in JQuaternion q, out JMatrix axes)
     {
-        var turn = JMatrix.CreateFromQuaternion(q);
-        axes = JMatrix.Multiply(turn, f.Axes);
+        axes = JMatrix.CreateFromQuaternion(q);
+        if (f.Turned) axes = JMatrix.Multiply(axes, f.Axes);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

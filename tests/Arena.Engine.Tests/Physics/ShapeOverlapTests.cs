@@ -117,6 +117,48 @@ public sealed class ShapeOverlapTests(ITestOutputHelper output)
         Assert.False(ShapeOverlap.Overlap(hull, sphere, q, q, JVector.Zero, new JVector(1.2f, 1.2f, 1.2f)));
     }
 
+    [Fact]
+    public void QueryProbe_ResizedInPlace_IsMeasuredAtItsNewSize()
+    {
+        // The world's sphere probe is one shape whose radius each query sets.
+        var probe = new SphereShape(0.5f);
+        var box = Collider(new BoxCollider { Size = Vector3.One }, Vector3.One);
+        var q = JQuaternion.Identity;
+        var at = new JVector(1.05f, 0f, 0f);
+        Assert.False(ShapeOverlap.Overlap(probe, box, q, q, at, JVector.Zero));
+        probe.Radius = 0.6f;
+        Assert.True(ShapeOverlap.Overlap(probe, box, q, q, at, JVector.Zero));
+    }
+
+    [Fact]
+    public void Overlap_AllocatesNothing()
+    {
+        var rng = new Random(5);
+        var shapes = new List<RigidBodyShape>();
+        foreach (var kind in new[] { Primitive.Sphere, Primitive.Box, Primitive.Capsule })
+        {
+            shapes.Add(RandomShape(rng, kind, probe: false));
+            shapes.Add(RandomShape(rng, kind, probe: true));
+        }
+        var q = RandomTurn(rng);
+        var p = new JVector(0.3f, 0.2f, 0.1f);
+        var hits = 0;
+        void All()
+        {
+            foreach (var a in shapes)
+                foreach (var b in shapes)
+                    if (ShapeOverlap.Overlap(a, b, q, JQuaternion.Identity, p, JVector.Zero)) hits++;
+        }
+        All();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        All();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(hits > 0);
+    }
+
+    // Exact touching counts as overlapping. The GJK has no steady answer there: it says "apart"
+    // when the centres line up with the contact normal (its first support point lies on the
+    // touching plane) and "overlapping" otherwise, so such cases are not checked against it.
     private sealed record HandCase(RigidBodyShape A, RigidBodyShape B, JQuaternion Qa, JQuaternion Qb, JVector Pa, JVector Pb, bool Expected, bool Touching = false);
 
     // The library takes no size of zero: the degenerate cases are as thin as it allows.
