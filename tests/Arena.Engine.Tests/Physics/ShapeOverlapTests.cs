@@ -26,49 +26,119 @@ public sealed class ShapeOverlapTests(ITestOutputHelper output)
     public void RandomPoses_AgreeWithGjk_WhereverTheShapesAreClearlyApartOrIn(PairKind pair)
     {
         var rng = new Random(20261225 + (int)pair);
-        var (first, second) = Primitives(pair);
-        int apart = 0, inside = 0, near = 0, nearDiffering = 0;
-        var wrong = new List<string>();
+        var tally = new Tally();
         for (var i = 0; i < RandomCases; i++)
         {
-            var swap = rng.Next(2) == 0;
-            var a = RandomShape(rng, swap ? second : first, probe: rng.Next(4) == 0);
-            var b = RandomShape(rng, swap ? first : second, probe: false);
+            var (a, b) = RandomPair(rng, pair);
             var qa = RandomTurn(rng);
             var qb = RandomTurn(rng);
             var pa = RandomVector(rng, 3f);
-            var reach = Reach(a) + Reach(b);
-            var pb = pa + RandomVector(rng, 0.4f) * reach;
+            var pb = pa + RandomVector(rng, 0.4f) * (Reach(a) + Reach(b));
+            tally.Judge(a, b, qa, qb, pa, pb, i);
+        }
 
+        output.WriteLine($"{pair}: {tally}");
+        tally.AssertNoneWrong();
+        // Both answers must be common, or the sample says little about the boundary.
+        Assert.True(tally.Apart > RandomCases / 5 && tally.Inside > RandomCases / 5, tally.ToString());
+        Assert.True(tally.NearDiffering <= RandomCases / 1000, tally.ToString());
+    }
+
+    [Theory]
+    [InlineData(PairKind.SphereSphere)]
+    [InlineData(PairKind.SphereBox)]
+    [InlineData(PairKind.BoxBox)]
+    [InlineData(PairKind.CapsuleSphere)]
+    [InlineData(PairKind.CapsuleBox)]
+    [InlineData(PairKind.CapsuleCapsule)]
+    public void PosesAFewToleranceWidthsFromContact_AgreeWithGjk(PairKind pair)
+    {
+        var rng = new Random(1225 + (int)pair);
+        var tally = new Tally();
+        var steps = new[] { -8f, -3f, -1.5f, 1.5f, 3f, 8f };
+        for (var i = 0; i < RandomCases / 10; i++)
+        {
+            var (a, b) = RandomPair(rng, pair);
+            var qa = RandomTurn(rng);
+            var qb = RandomTurn(rng);
+            var pa = RandomVector(rng, 3f);
+            var direction = RandomVector(rng, 1f);
+            if (direction.LengthSquared() < 1e-4f) continue;
+            direction = JVector.Normalize(direction);
+            // From coinciding bodies (overlapping, where the centres are near enough) out to
+            // surely apart, the GJK's boundary is found by halving, then crossed in steps.
+            var far = (Reach(a) + Reach(b)) * 1.01f;
+            if (!NarrowPhase.Overlap(a, b, qa, qb, pa, pa)) continue;
+            float lo = 0f, hi = far;
+            for (var k = 0; k < 30; k++)
+            {
+                var mid = (lo + hi) * 0.5f;
+                if (NarrowPhase.Overlap(a, b, qa, qb, pa, pa + direction * mid)) lo = mid;
+                else hi = mid;
+            }
+            var tolerance = Tolerance(a, b);
+            foreach (var step in steps) tally.Judge(a, b, qa, qb, pa, pa + direction * (lo + step * tolerance), i);
+        }
+
+        output.WriteLine($"{pair}: {tally}");
+        tally.AssertNoneWrong();
+        Assert.True(tally.Apart > RandomCases / 10 && tally.Inside > RandomCases / 10, tally.ToString());
+        Assert.True(tally.NearDiffering <= tally.Near / 100, tally.ToString());
+    }
+
+    /// <summary>
+    /// Compares the closed form with the GJK case by case. What the GJK sees apart once both
+    /// shapes grow by the tolerance is clearly apart, what it sees overlapping once both shrink by
+    /// it is clearly in; there both must answer alike. The rest is near contact, where they may differ.
+    /// </summary>
+    private sealed class Tally
+    {
+        private readonly List<string> _wrong = new();
+
+        public int Apart { get; private set; }
+        public int Inside { get; private set; }
+        public int Near { get; private set; }
+        public int NearDiffering { get; private set; }
+
+        public void Judge(RigidBodyShape a, RigidBodyShape b, JQuaternion qa, JQuaternion qb, JVector pa, JVector pb, int index)
+        {
             var closed = ShapeOverlap.Overlap(a, b, qa, qb, pa, pb);
             var gjk = NarrowPhase.Overlap(a, b, qa, qb, pa, pb);
-            // The band of doubt: what GJK sees apart once both shapes grow by the tolerance is
-            // clearly apart, what it sees overlapping once both shrink by it is clearly in.
-            var tolerance = 1e-3f * MathF.Max(Size(a), Size(b));
+            var tolerance = Tolerance(a, b);
             var clearlyApart = !NarrowPhase.Overlap(Grown(a, tolerance), Grown(b, tolerance), qa, qb, pa, pb);
             var clearlyIn = NarrowPhase.Overlap(Grown(a, -tolerance), Grown(b, -tolerance), qa, qb, pa, pb);
             if (clearlyApart && !clearlyIn)
             {
-                apart++;
-                if (closed || gjk) wrong.Add($"case {i}: apart, closed form {closed}, GJK {gjk}");
+                Apart++;
+                if (closed || gjk) _wrong.Add($"case {index}: apart, closed form {closed}, GJK {gjk}");
             }
             else if (clearlyIn && !clearlyApart)
             {
-                inside++;
-                if (!closed || !gjk) wrong.Add($"case {i}: overlapping, closed form {closed}, GJK {gjk}");
+                Inside++;
+                if (!closed || !gjk) _wrong.Add($"case {index}: overlapping, closed form {closed}, GJK {gjk}");
             }
             else
             {
-                near++;
-                if (closed != gjk) nearDiffering++;
+                Near++;
+                if (closed != gjk) NearDiffering++;
             }
         }
 
-        output.WriteLine($"{pair}: {apart} apart, {inside} overlapping, {near} within the tolerance of which {nearDiffering} differ");
-        Assert.True(wrong.Count == 0, $"{wrong.Count} disagreements, first: {string.Join("; ", wrong.Take(5))}");
-        // Both answers must be common, or the sample says little about the boundary.
-        Assert.True(apart > RandomCases / 5 && inside > RandomCases / 5, $"apart {apart}, overlapping {inside}");
-        Assert.True(nearDiffering <= RandomCases / 1000, $"{nearDiffering} of {near} cases within the tolerance differ");
+        public void AssertNoneWrong() =>
+            Assert.True(_wrong.Count == 0, $"{_wrong.Count} disagreements, first: {string.Join("; ", _wrong.Take(5))}");
+
+        public override string ToString() => $"{Apart} apart, {Inside} overlapping, {Near} within the tolerance of which {NearDiffering} differ";
+    }
+
+    private static float Tolerance(RigidBodyShape a, RigidBodyShape b) => 1e-3f * MathF.Max(Size(a), Size(b));
+
+    private static (RigidBodyShape, RigidBodyShape) RandomPair(Random rng, PairKind pair)
+    {
+        var (first, second) = Primitives(pair);
+        var swap = rng.Next(2) == 0;
+        var a = RandomShape(rng, swap ? second : first, probe: rng.Next(4) == 0);
+        var b = RandomShape(rng, swap ? first : second, probe: false);
+        return (a, b);
     }
 
     public static TheoryData<string> HandCaseNames() => new(HandCases.Keys);
