@@ -57,7 +57,7 @@ internal static class ShapeOverlap
     /// <summary>The form of a shape as the library would make it; <see cref="Kind.Other"/> for what the closed forms do not cover.</summary>
     internal static Form Describe(RigidBodyShape shape)
     {
-        var form = default(Form);
+        var form = new Form { Axes = JMatrix.Identity };
         var type = shape.GetType();
         // Exact types only: a derived shape may have another support map.
         if (type == typeof(SphereShape))
@@ -79,6 +79,7 @@ internal static class ShapeOverlap
         }
         else if (type == typeof(TransformedShape) || type == typeof(ColliderShape))
         {
+            // A turn and a shift keep a primitive what it is; a scale or shear does not.
             var t = Unsafe.As<TransformedShape>(shape);
             var m = t.Transformation;
             if (!IsTurn(m)) return form;
@@ -87,13 +88,7 @@ internal static class ShapeOverlap
             form.Center = JVector.Transform(form.Center, m) + t.Translation;
             form.Axes = JMatrix.Multiply(m, form.Axes);
             form.Turned |= !IsIdentity(m);
-            return form;
         }
-        else
-        {
-            return form;
-        }
-        form.Axes = JMatrix.Identity;
         return form;
     }
 
