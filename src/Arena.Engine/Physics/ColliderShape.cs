@@ -19,9 +19,16 @@ internal sealed class ColliderShape : TransformedShape
     // Extra reach of the bounding box while the shape is being (re-)inserted; zero otherwise.
     private JVector _lead;
 
-    public ColliderShape(Collider owner, RigidBodyShape inner, JVector offset) : base(inner, offset) => Owner = owner;
+    public ColliderShape(Collider owner, RigidBodyShape inner, JVector offset) : base(inner, offset)
+    {
+        Owner = owner;
+        Form = ShapeOverlap.Describe(this);
+    }
 
     public Collider Owner { get; }
+
+    /// <summary>The primitive this shape is, for the closed-form overlap tests; read once, as a collider's changed geometry makes a new shape.</summary>
+    internal readonly ShapeOverlap.Form Form;
 
     /// <summary>
     /// A trigger's shape is kept off its Jitter2 body, and so out of the broad-phase tree: nothing
