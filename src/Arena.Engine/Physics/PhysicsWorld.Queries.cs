@@ -317,7 +317,7 @@ public sealed partial class PhysicsWorld
             var j = s.Owner.Body!.Jitter;
             var q = j.Orientation;
             var p = j.Position;
-            if (!NarrowPhase.Overlap(probe, s, pq, q, pp, p)) continue;
+            if (!ShapeOverlap.Overlap(probe, s, pq, q, pp, p)) continue;
             results.Add(s.Owner);
             if (stopAtFirst) break;
         }

@@ -208,7 +208,7 @@ public sealed partial class PhysicsWorld
             var c = owner._triggers[index];
             if (c.Shape is not { } shape || !owner.TriggerAccepts(c)) return;
             ref var data = ref c.Body!.Jitter.Data;
-            if (NarrowPhase.Overlap(probe, shape, orientation, data.Orientation, position, data.Position)) results.Add(c);
+            if (ShapeOverlap.Overlap(probe, shape, orientation, data.Orientation, position, data.Position)) results.Add(c);
         }
     }
 

@@ -272,7 +272,7 @@ public sealed partial class PhysicsWorld
             var other = grid.ShapeOf(entry);
             ref readonly var e = ref grid.EntryAt(entry);
             ref var data = ref e.Pose.Data;
-            if (!NarrowPhase.Overlap(_shape, other, _orientation, data.Orientation, _position, data.Position)) return;
+            if (!ShapeOverlap.Overlap(_shape, other, _orientation, data.Orientation, _position, data.Position)) return;
             _owner.AddPair(_owner._triggers[_trigger], _id, other.Owner, e.Id);
         }
     }

@@ -9,8 +9,9 @@ namespace Arena.Engine.Physics;
 /// Whether two posed shapes overlap, answered in closed form for the primitive pairs triggers and
 /// queries meet (spheres, boxes, capsules) and by the library's GJK for anything else. The closed
 /// forms use the shapes exactly as the GJK sees them: the same support geometry, no extra margin
-/// (the library adds none to these shapes). Touching counts as overlapping: a distance of exactly
-/// zero, or a separating-axis gap of exactly zero, is an overlap.
+/// (the library adds none to these shapes). Touching is apart: a distance of exactly zero, or a
+/// separating-axis gap of exactly zero across a face, is no overlap, which is the GJK's answer for
+/// the aligned contacts that content makes most (faces and spheres meeting square on).
 /// </summary>
 internal static class ShapeOverlap
 {
@@ -122,26 +123,26 @@ internal static class ShapeOverlap
             case Kind.Sphere when b.Kind == Kind.Sphere:
             {
                 var r = a.Radius + b.Radius;
-                return (cb - ca).LengthSquared() <= r * r;
+                return (cb - ca).LengthSquared() < r * r;
             }
             case Kind.Sphere when b.Kind == Kind.Capsule:
             {
                 Segment(b, qb, cb, out var b0, out var b1);
                 var r = a.Radius + b.Radius;
-                return PointSegmentDistanceSquared(ca, b0, b1) <= r * r;
+                return PointSegmentDistanceSquared(ca, b0, b1) < r * r;
             }
             case Kind.Sphere:
             {
                 Axes(b, qb, out var u);
                 var local = JVector.TransposedTransform(ca - cb, u);
-                return PointBoxDistanceSquared(local, b.HalfExtents) <= a.Radius * a.Radius;
+                return PointBoxDistanceSquared(local, b.HalfExtents) < a.Radius * a.Radius;
             }
             case Kind.Capsule when b.Kind == Kind.Capsule:
             {
                 Segment(a, qa, ca, out var a0, out var a1);
                 Segment(b, qb, cb, out var b0, out var b1);
                 var r = a.Radius + b.Radius;
-                return SegmentSegmentDistanceSquared(a0, a1, b0, b1) <= r * r;
+                return SegmentSegmentDistanceSquared(a0, a1, b0, b1) < r * r;
             }
             case Kind.Capsule:
             {
@@ -254,16 +255,16 @@ internal static class ShapeOverlap
         if (!SegmentMeetsBox(l0, l1, grown)) return false;
         if (SegmentMeetsBox(l0, l1, e)) return true;
         var r2 = radius * radius;
-        if (PointBoxDistanceSquared(l0, e) <= r2 || PointBoxDistanceSquared(l1, e) <= r2) return true;
+        if (PointBoxDistanceSquared(l0, e) < r2 || PointBoxDistanceSquared(l1, e) < r2) return true;
         for (var i = 0; i < 4; i++)
         {
             var sy = (i & 1) == 0 ? -e.Y : e.Y;
             var sz = (i & 2) == 0 ? -e.Z : e.Z;
-            if (SegmentSegmentDistanceSquared(l0, l1, new JVector(-e.X, sy, sz), new JVector(e.X, sy, sz)) <= r2) return true;
+            if (SegmentSegmentDistanceSquared(l0, l1, new JVector(-e.X, sy, sz), new JVector(e.X, sy, sz)) < r2) return true;
             var sx = (i & 1) == 0 ? -e.X : e.X;
-            if (SegmentSegmentDistanceSquared(l0, l1, new JVector(sx, -e.Y, sz), new JVector(sx, e.Y, sz)) <= r2) return true;
+            if (SegmentSegmentDistanceSquared(l0, l1, new JVector(sx, -e.Y, sz), new JVector(sx, e.Y, sz)) < r2) return true;
             sy = (i & 2) == 0 ? -e.Y : e.Y;
-            if (SegmentSegmentDistanceSquared(l0, l1, new JVector(sx, sy, -e.Z), new JVector(sx, sy, e.Z)) <= r2) return true;
+            if (SegmentSegmentDistanceSquared(l0, l1, new JVector(sx, sy, -e.Z), new JVector(sx, sy, e.Z)) < r2) return true;
         }
         return false;
     }
@@ -274,17 +275,17 @@ internal static class ShapeOverlap
         var m = (l0 + l1) * 0.5f;
         var d = (l1 - l0) * 0.5f;
         var adx = MathF.Abs(d.X);
-        if (MathF.Abs(m.X) > e.X + adx) return false;
+        if (MathF.Abs(m.X) >= e.X + adx) return false;
         var ady = MathF.Abs(d.Y);
-        if (MathF.Abs(m.Y) > e.Y + ady) return false;
+        if (MathF.Abs(m.Y) >= e.Y + ady) return false;
         var adz = MathF.Abs(d.Z);
-        if (MathF.Abs(m.Z) > e.Z + adz) return false;
+        if (MathF.Abs(m.Z) >= e.Z + adz) return false;
         adx += ParallelSlack;
         ady += ParallelSlack;
         adz += ParallelSlack;
-        if (MathF.Abs(m.Y * d.Z - m.Z * d.Y) > e.Y * adz + e.Z * ady) return false;
-        if (MathF.Abs(m.Z * d.X - m.X * d.Z) > e.X * adz + e.Z * adx) return false;
-        if (MathF.Abs(m.X * d.Y - m.Y * d.X) > e.X * ady + e.Y * adx) return false;
+        if (MathF.Abs(m.Y * d.Z - m.Z * d.Y) >= e.Y * adz + e.Z * ady) return false;
+        if (MathF.Abs(m.Z * d.X - m.X * d.Z) >= e.X * adz + e.Z * adx) return false;
+        if (MathF.Abs(m.X * d.Y - m.Y * d.X) >= e.X * ady + e.Y * adx) return false;
         return true;
     }
 
@@ -294,28 +295,33 @@ internal static class ShapeOverlap
         // The turn from b's frame to a's (r[i, j] = a's axis i · b's axis j), and b's centre in a's frame.
         var r = JMatrix.TransposedMultiply(ua, ub);
         var t = JVector.TransposedTransform(cb - ca, ua);
-        var a11 = MathF.Abs(r.M11) + ParallelSlack; var a12 = MathF.Abs(r.M12) + ParallelSlack; var a13 = MathF.Abs(r.M13) + ParallelSlack;
-        var a21 = MathF.Abs(r.M21) + ParallelSlack; var a22 = MathF.Abs(r.M22) + ParallelSlack; var a23 = MathF.Abs(r.M23) + ParallelSlack;
-        var a31 = MathF.Abs(r.M31) + ParallelSlack; var a32 = MathF.Abs(r.M32) + ParallelSlack; var a33 = MathF.Abs(r.M33) + ParallelSlack;
+        var a11 = MathF.Abs(r.M11); var a12 = MathF.Abs(r.M12); var a13 = MathF.Abs(r.M13);
+        var a21 = MathF.Abs(r.M21); var a22 = MathF.Abs(r.M22); var a23 = MathF.Abs(r.M23);
+        var a31 = MathF.Abs(r.M31); var a32 = MathF.Abs(r.M32); var a33 = MathF.Abs(r.M33);
 
         // a's faces
-        if (MathF.Abs(t.X) > ea.X + eb.X * a11 + eb.Y * a12 + eb.Z * a13) return false;
-        if (MathF.Abs(t.Y) > ea.Y + eb.X * a21 + eb.Y * a22 + eb.Z * a23) return false;
-        if (MathF.Abs(t.Z) > ea.Z + eb.X * a31 + eb.Y * a32 + eb.Z * a33) return false;
+        if (MathF.Abs(t.X) >= ea.X + eb.X * a11 + eb.Y * a12 + eb.Z * a13) return false;
+        if (MathF.Abs(t.Y) >= ea.Y + eb.X * a21 + eb.Y * a22 + eb.Z * a23) return false;
+        if (MathF.Abs(t.Z) >= ea.Z + eb.X * a31 + eb.Y * a32 + eb.Z * a33) return false;
         // b's faces
-        if (MathF.Abs(t.X * r.M11 + t.Y * r.M21 + t.Z * r.M31) > ea.X * a11 + ea.Y * a21 + ea.Z * a31 + eb.X) return false;
-        if (MathF.Abs(t.X * r.M12 + t.Y * r.M22 + t.Z * r.M32) > ea.X * a12 + ea.Y * a22 + ea.Z * a32 + eb.Y) return false;
-        if (MathF.Abs(t.X * r.M13 + t.Y * r.M23 + t.Z * r.M33) > ea.X * a13 + ea.Y * a23 + ea.Z * a33 + eb.Z) return false;
+        if (MathF.Abs(t.X * r.M11 + t.Y * r.M21 + t.Z * r.M31) >= ea.X * a11 + ea.Y * a21 + ea.Z * a31 + eb.X) return false;
+        if (MathF.Abs(t.X * r.M12 + t.Y * r.M22 + t.Z * r.M32) >= ea.X * a12 + ea.Y * a22 + ea.Z * a32 + eb.Y) return false;
+        if (MathF.Abs(t.X * r.M13 + t.Y * r.M23 + t.Z * r.M33) >= ea.X * a13 + ea.Y * a23 + ea.Z * a33 + eb.Z) return false;
+        // Only the edge crossings get the slack: a face axis is never near zero, and without slack
+        // there a gap of exactly zero separates, as it does for every other pair of shapes.
+        a11 += ParallelSlack; a12 += ParallelSlack; a13 += ParallelSlack;
+        a21 += ParallelSlack; a22 += ParallelSlack; a23 += ParallelSlack;
+        a31 += ParallelSlack; a32 += ParallelSlack; a33 += ParallelSlack;
         // a's axis i crossed with b's axis j
-        if (MathF.Abs(t.Z * r.M21 - t.Y * r.M31) > ea.Y * a31 + ea.Z * a21 + eb.Y * a13 + eb.Z * a12) return false;
-        if (MathF.Abs(t.Z * r.M22 - t.Y * r.M32) > ea.Y * a32 + ea.Z * a22 + eb.X * a13 + eb.Z * a11) return false;
-        if (MathF.Abs(t.Z * r.M23 - t.Y * r.M33) > ea.Y * a33 + ea.Z * a23 + eb.X * a12 + eb.Y * a11) return false;
-        if (MathF.Abs(t.X * r.M31 - t.Z * r.M11) > ea.X * a31 + ea.Z * a11 + eb.Y * a23 + eb.Z * a22) return false;
-        if (MathF.Abs(t.X * r.M32 - t.Z * r.M12) > ea.X * a32 + ea.Z * a12 + eb.X * a23 + eb.Z * a21) return false;
-        if (MathF.Abs(t.X * r.M33 - t.Z * r.M13) > ea.X * a33 + ea.Z * a13 + eb.X * a22 + eb.Y * a21) return false;
-        if (MathF.Abs(t.Y * r.M11 - t.X * r.M21) > ea.X * a21 + ea.Y * a11 + eb.Y * a33 + eb.Z * a32) return false;
-        if (MathF.Abs(t.Y * r.M12 - t.X * r.M22) > ea.X * a22 + ea.Y * a12 + eb.X * a33 + eb.Z * a31) return false;
-        if (MathF.Abs(t.Y * r.M13 - t.X * r.M23) > ea.X * a23 + ea.Y * a13 + eb.X * a32 + eb.Y * a31) return false;
+        if (MathF.Abs(t.Z * r.M21 - t.Y * r.M31) >= ea.Y * a31 + ea.Z * a21 + eb.Y * a13 + eb.Z * a12) return false;
+        if (MathF.Abs(t.Z * r.M22 - t.Y * r.M32) >= ea.Y * a32 + ea.Z * a22 + eb.X * a13 + eb.Z * a11) return false;
+        if (MathF.Abs(t.Z * r.M23 - t.Y * r.M33) >= ea.Y * a33 + ea.Z * a23 + eb.X * a12 + eb.Y * a11) return false;
+        if (MathF.Abs(t.X * r.M31 - t.Z * r.M11) >= ea.X * a31 + ea.Z * a11 + eb.Y * a23 + eb.Z * a22) return false;
+        if (MathF.Abs(t.X * r.M32 - t.Z * r.M12) >= ea.X * a32 + ea.Z * a12 + eb.X * a23 + eb.Z * a21) return false;
+        if (MathF.Abs(t.X * r.M33 - t.Z * r.M13) >= ea.X * a33 + ea.Z * a13 + eb.X * a22 + eb.Y * a21) return false;
+        if (MathF.Abs(t.Y * r.M11 - t.X * r.M21) >= ea.X * a21 + ea.Y * a11 + eb.Y * a33 + eb.Z * a32) return false;
+        if (MathF.Abs(t.Y * r.M12 - t.X * r.M22) >= ea.X * a22 + ea.Y * a12 + eb.X * a33 + eb.Z * a31) return false;
+        if (MathF.Abs(t.Y * r.M13 - t.X * r.M23) >= ea.X * a23 + ea.Y * a13 + eb.X * a32 + eb.Y * a31) return false;
         return true;
     }
 }

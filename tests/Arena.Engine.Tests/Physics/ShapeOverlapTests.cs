@@ -226,9 +226,9 @@ public sealed class ShapeOverlapTests(ITestOutputHelper output)
         Assert.True(hits > 0);
     }
 
-    // Exact touching counts as overlapping. The GJK has no steady answer there: it says "apart"
-    // when the centres line up with the contact normal (its first support point lies on the
-    // touching plane) and "overlapping" otherwise, so such cases are not checked against it.
+    // Exact touching is apart. The GJK has no steady answer there: it says "apart" when the
+    // centres line up with the contact normal (its first support point lies on the touching
+    // plane) and "overlapping" otherwise, so such cases are not checked against it.
     private sealed record HandCase(RigidBodyShape A, RigidBodyShape B, JQuaternion Qa, JQuaternion Qb, JVector Pa, JVector Pb, bool Expected, bool Touching = false);
 
     // The library takes no size of zero: the degenerate cases are as thin as it allows.
@@ -271,19 +271,19 @@ public sealed class ShapeOverlapTests(ITestOutputHelper output)
 
     private static readonly Dictionary<string, Func<HandCase>> HandCases = new()
     {
-        ["box faces touching"] = () => Boxes(1f, true, touching: true),
+        ["box faces touching"] = () => Boxes(1f, false, touching: true),
         ["box faces a hair apart"] = () => Boxes(1.002f, false),
         ["box faces a hair into each other"] = () => Boxes(0.998f, true),
         ["box edges crossing apart"] = () => CrossedEdges(0.005f, false),
         ["box edges crossing into each other"] = () => CrossedEdges(-0.005f, true),
-        ["box edges parallel, touching"] = () => new(new BoxShape(1f), new BoxShape(1f), Still, Still, JVector.Zero, new JVector(1f, 1f, 0f), true, Touching: true),
+        ["box edges parallel, touching"] = () => new(new BoxShape(1f), new BoxShape(1f), Still, Still, JVector.Zero, new JVector(1f, 1f, 0f), false, Touching: true),
         ["boxes turned alike, apart along the common edge direction"] = () =>
             new(new BoxShape(1f, 1f, 4f), new BoxShape(1f, 1f, 4f), JQuaternion.CreateRotationZ(0.3f), JQuaternion.CreateRotationZ(0.3f),
                 JVector.Zero, new JVector(0f, 0f, 4.01f), false),
         ["sphere off a box corner"] = () => SphereAtCorner(0.005f, false),
         ["sphere into a box corner"] = () => SphereAtCorner(-0.005f, true),
-        ["sphere touching a box face"] = () => new(new BoxShape(1f), new SphereShape(0.5f), Still, Still, JVector.Zero, new JVector(1f, 0f, 0f), true, Touching: true),
-        ["spheres touching"] = () => new(new SphereShape(0.5f), new SphereShape(0.5f), Still, Still, JVector.Zero, new JVector(0f, 1f, 0f), true, Touching: true),
+        ["sphere touching a box face"] = () => new(new BoxShape(1f), new SphereShape(0.5f), Still, Still, JVector.Zero, new JVector(1f, 0f, 0f), false, Touching: true),
+        ["spheres touching"] = () => new(new SphereShape(0.5f), new SphereShape(0.5f), Still, Still, JVector.Zero, new JVector(0f, 1f, 0f), false, Touching: true),
         ["spheres a hair apart"] = () => new(new SphereShape(0.5f), new SphereShape(0.5f), Still, Still, JVector.Zero, new JVector(0f, 1.002f, 0f), false),
         ["capsule parallel above a face"] = () => CapsuleOverFace(0.003f, false),
         ["capsule parallel into a face"] = () => CapsuleOverFace(-0.003f, true),
