@@ -16,7 +16,7 @@ namespace Arena.Game;
 /// </summary>
 /// <remarks>Main thread only: the frame step, the contact handlers (physics step), timers, tweens and script calls.</remarks>
 [LuaExport]
-public sealed partial class FightBullet : IDisposable
+public sealed partial class FightBullet : IDisposable, IFrameStep
 {
     internal static readonly int TagObstacle = Animator.StringToHash("Obstacle");
     internal static readonly int TagPlayer = Animator.StringToHash("Player");
@@ -117,6 +117,9 @@ public sealed partial class FightBullet : IDisposable
     // Made with the bullet's first node and handed on with it (see FightBullet.Handlers.cs).
     private BulletHandlers? _handlers;
     private bool _subscribed;
+    private int _hookSlot = -1;
+
+    int IFrameStep.HookSlot { get => _hookSlot; set => _hookSlot = value; }
 
     private BulletHandlers Handlers => _handlers ??= new BulletHandlers(this);
 
@@ -141,14 +144,14 @@ public sealed partial class FightBullet : IDisposable
     private void Subscribe()
     {
         if (_subscribed) return;
-        GameLoop.onUpdate += Handlers.Update;
+        GameLoop.Update.AddStep(this);
         _subscribed = true;
     }
 
     private void Unsubscribe()
     {
         if (!_subscribed) return;
-        GameLoop.onUpdate -= Handlers.Update;
+        GameLoop.Update.RemoveStep(this);
         _subscribed = false;
     }
 

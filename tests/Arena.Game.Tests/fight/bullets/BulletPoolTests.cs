@@ -45,6 +45,8 @@ public sealed class BulletPoolTests : IDisposable
         "_handlers",
         // Compared by content below, or differing by design between two bullets.
         "mTimer", "effectQueue", "id", "RandomValue", "assetBundleName", "_life",
+        // The bullet's place in the frame hook: where it was subscribed, not state of its own.
+        "_hookSlot",
     ];
 
     [Fact]
