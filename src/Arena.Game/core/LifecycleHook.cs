@@ -227,6 +227,7 @@ public static class LifecycleHookExtensions
                 {
                     for (; i < count; i++)
                     {
+                        PrefetchAhead(entries, i, count);
                         var entry = entries[i];
                         // Bullets and members, the bulk of every fight's steps, by their sealed
                         // types: a type check and a direct call.
@@ -274,4 +275,17 @@ public static class LifecycleHookExtensions
     }
 
     private static float FrameDelta() => World.RequireCurrent().Time.DeltaTime;
+
+    /// <summary>
+    /// Loads ahead in three stages, each reading only what an earlier one loaded: the start of the
+    /// entry a few places on, then that of a bullet nearer (its type word is in by then) its block
+    /// of step fields, and for the next one its node and timer list, which that block points to.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static void PrefetchAhead(object?[] entries, int i, int count)
+    {
+        if (i + 6 < count) Prefetch.Object(entries[i + 6]);
+        if (i + 3 < count && entries[i + 3] is FightBullet later) later.PrefetchStep();
+        if (i + 1 < count && entries[i + 1] is FightBullet next) next.PrefetchParts();
+    }
 }

@@ -31,9 +31,6 @@ public sealed partial class FightBullet : IDisposable, IFrameStep
 
     public int id;
 
-    /// <summary>The instantiated node; none before a successful build and after <see cref="Dispose"/>.</summary>
-    public Node? bullet;
-
     public string? assetBundleName;
 
     /// <summary>The member whose relays contacts ignore; set only by <see cref="SetMemberId"/>.</summary>
@@ -45,29 +42,14 @@ public sealed partial class FightBullet : IDisposable, IFrameStep
 
     public string CurrentMapID = string.Empty;
 
-    /// <summary>Reference point of the out-of-range report and the curve modes.</summary>
-    public Vector3 StartPoint;
-
-    public TimerSpawnHelp mTimer = new();
-
-    public int speed = 1;
-    public int direction = 1;
-    public int transverseSpeed;
-    public bool isMove;
-    public string? pathwayIndex;
+    // The fields the frame step reads every frame live together in FightBullet.StepState.cs.
     public Vector3 targetPos;
     public bool canTrigger;
-    public bool canTrace;
     public int enemyId;
-    public bool isFixedAngle;
     public Vector3 fixedAngle;
-    public bool isRotate;
     public Vector3 rotate;
-    public Node? moveTarget;
     public Vector3 moveOffset;
-    public float delayTimer;
     public float verticalHeight;
-    public float g = 9.8f;
     public bool isStopCurve;
     public float ctime;
     public int RandomValue;
@@ -78,7 +60,6 @@ public sealed partial class FightBullet : IDisposable, IFrameStep
     public List<Node> bulletList = new();
     public List<Node> initParticleList = new();
     public Queue<FightEffect> effectQueue = new();
-    public bool isPlayEffect;
 
     public float memberTriggerInterval = 1f;
     public float wallTriggerInterval;
@@ -102,11 +83,6 @@ public sealed partial class FightBullet : IDisposable, IFrameStep
     public Action? onDispose;
 
     public Vector3 lookTarget;
-    public float angle;
-    public float angleSpeed;
-    public float verticalSpeed;
-    public Vector3 moveDirection;
-    public float time;
 
     /// <summary>Diagnostics level set by the scripts; only adds log lines.</summary>
     private int _testState;
