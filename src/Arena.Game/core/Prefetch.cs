@@ -21,6 +21,15 @@ internal static unsafe class Prefetch
         Sse.Prefetch0((void*)Unsafe.As<object, nint>(ref o));
     }
 
+    /// <summary>The first <paramref name="lines"/> lines of <paramref name="o"/>, for an object whose step reads most of it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Object(object? o, int lines)
+    {
+        if (!Sse.IsSupported || o is null) return;
+        var start = (byte*)Unsafe.As<object, nint>(ref o);
+        for (var k = 0; k < lines; k++) Sse.Prefetch0(start + k * Line);
+    }
+
     /// <summary>The lines holding <paramref name="value"/>, a block of fields inside an object.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Block<T>(ref T value) where T : struct

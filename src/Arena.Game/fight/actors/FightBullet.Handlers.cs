@@ -11,14 +11,13 @@ public sealed partial class FightBullet
     /// </summary>
     private sealed class BulletHandlers
     {
-        private readonly FightBullet _owner;
-
         public BulletHandlers(FightBullet owner)
         {
-            _owner = owner;
-            Enter = c => _owner.OnTriggerEnter(c);
-            Stay = c => _owner.OnTriggerStay(c);
-            Exit = c => _owner.OnTriggerExit(c);
+            // Bound to the bullet itself, not through this object: a contact reaches the bullet's
+            // fields one load sooner.
+            Enter = owner.OnTriggerEnter;
+            Stay = owner.OnTriggerStay;
+            Exit = owner.OnTriggerExit;
         }
 
         public Action<Collider> Enter { get; }

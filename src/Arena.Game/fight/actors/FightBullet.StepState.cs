@@ -75,13 +75,16 @@ public sealed partial class FightBullet
     public Vector3 moveDirection { get => _s.moveDirection; set => _s.moveDirection = value; }
     public float time { get => _s.time; set => _s.time = value; }
 
+    private const int NodeLines = 4;
+
     /// <summary>Starts loading the step's fields (the per-frame raise, a few bullets ahead).</summary>
     internal void PrefetchStep() => Prefetch.Block(ref _s);
 
     /// <summary>Starts loading the node and the timer list the step goes on to (the raise, the bullet before this one).</summary>
     internal void PrefetchParts()
     {
-        Prefetch.Object(_s.bullet);
+        // A node's pose, flags and links span its few lines; the step reads and writes most of them.
+        Prefetch.Object(_s.bullet, NodeLines);
         Prefetch.Object(_s.mTimer);
     }
 
