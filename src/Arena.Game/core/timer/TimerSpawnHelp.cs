@@ -18,6 +18,10 @@ public sealed partial class TimerSpawnHelp
     // instead of three lists. The lists are changed through the methods here, never directly.
     private bool _idle;
 
+    // Set by every queued addition or removal, cleared when an advance applies them: an advance
+    // with nothing queued (every frame of a running motion) then looks at neither queue.
+    private bool _pending;
+
     /// <summary>Queues a timer; it becomes active (replacing an active one with the same id) at the next advance.</summary>
     public void AddTimer(float interval, int number, Action<int> sender)
     {
@@ -41,6 +45,7 @@ public sealed partial class TimerSpawnHelp
         timer.sender = sender;
         mAddtime.Add(timer);
         _idle = false;
+        _pending = true;
     }
 
     /// <summary>Queues the removal of the active timer with id <paramref name="number"/> (pending additions are not searched).</summary>
@@ -50,6 +55,7 @@ public sealed partial class TimerSpawnHelp
         {
             if (t.number != number) continue;
             mRemove.Add(t);
+            _pending = true;
             return;
         }
     }
@@ -73,6 +79,7 @@ public sealed partial class TimerSpawnHelp
         Timehelp.Clear();
         mAddtime.Clear();
         mRemove.Clear();
+        _pending = false;
     }
 
     /// <summary>Advances by the engine's scaled frame time.</summary>
@@ -86,6 +93,17 @@ public sealed partial class TimerSpawnHelp
             System.Diagnostics.Debug.Assert(Timehelp.Count == 0 && mAddtime.Count == 0 && mRemove.Count == 0, "a timer list was changed around the scheduler's methods");
             return;
         }
+        if (_pending) ApplyQueued();
+        // Callbacks may clear the list, so its length is read at every step.
+        var active = Timehelp;
+        for (var i = 0; i < active.Count; i++) active[i].Update(deltaTime);
+        _idle = active.Count == 0 && !_pending;
+    }
+
+    /// <summary>The queued additions, then the queued removals.</summary>
+    private void ApplyQueued()
+    {
+        _pending = false;
         if (mAddtime.Count > 0)
         {
             foreach (var added in mAddtime)
@@ -113,9 +131,6 @@ public sealed partial class TimerSpawnHelp
             }
             mRemove.Clear();
         }
-        // Callbacks may clear the list, so its length is read at every step.
-        for (var i = 0; i < Timehelp.Count; i++) Timehelp[i].Update(deltaTime);
-        _idle = Timehelp.Count == 0 && mAddtime.Count == 0 && mRemove.Count == 0;
     }
 
     private void Pool(TimerSpawn t)

@@ -5,24 +5,20 @@ namespace Arena.Game;
 public sealed partial class FightBullet
 {
     /// <summary>
-    /// The frame step and contact handlers a bullet hands to the game loop and its relays, bound
-    /// once: a kept bullet's next life on its kept node subscribes the same four delegates again
-    /// instead of binding new ones.
+    /// The contact handlers a bullet hands to its relays, bound once: a kept bullet's next life on
+    /// its kept node hands the same three delegates again instead of binding new ones. (The frame
+    /// step needs none: the bullet subscribes itself, see <see cref="IFrameStep"/>.)
     /// </summary>
     private sealed class BulletHandlers
     {
-        private readonly FightBullet _owner;
-
         public BulletHandlers(FightBullet owner)
         {
-            _owner = owner;
-            Update = () => _owner.Update();
-            Enter = c => _owner.OnTriggerEnter(c);
-            Stay = c => _owner.OnTriggerStay(c);
-            Exit = c => _owner.OnTriggerExit(c);
+            // Bound to the bullet itself, not through this object: a contact reaches the bullet's
+            // fields one load sooner.
+            Enter = owner.OnTriggerEnter;
+            Stay = owner.OnTriggerStay;
+            Exit = owner.OnTriggerExit;
         }
-
-        public Action Update { get; }
 
         public Action<Collider> Enter { get; }
 

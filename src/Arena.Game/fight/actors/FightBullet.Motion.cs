@@ -17,8 +17,6 @@ public sealed partial class FightBullet
         Still,
     }
 
-    /// <summary>The frame step of the current named mode (tests).</summary>
-    internal MotionStep Step { get; private set; } = MotionStep.Straight;
 
     /// <summary>
     /// Chooses the named mode <paramref name="pathway_index"/> toward (x, y, z) and runs its setup

@@ -10,9 +10,8 @@ public sealed partial class FightBullet
     /// effect queue, spin, tracing, following, the out-of-range report and the fixed angle, in
     /// that order. Allocation-free.
     /// </summary>
-    private void Update()
+    internal void FrameStep(float dt)
     {
-        var dt = DeltaTime;
         if (delayTimer > 0f)
         {
             delayTimer -= dt;
@@ -54,6 +53,8 @@ public sealed partial class FightBullet
         }
         if (isFixedAngle) node.EulerAngles = fixedAngle;
     }
+
+    void IFrameStep.FrameStep(float deltaTime) => FrameStep(deltaTime);
 
     /// <summary>True when an effect is showing and the rest of the step waits.</summary>
     private bool PlayEffectQueue()

@@ -16,7 +16,7 @@ namespace Arena.Game;
 /// </summary>
 /// <remarks>Main thread only: the frame step, the contact handlers (physics step), timers, tweens and script calls.</remarks>
 [LuaExport]
-public sealed partial class FightBullet : IDisposable
+public sealed partial class FightBullet : IDisposable, IFrameStep
 {
     internal static readonly int TagObstacle = Animator.StringToHash("Obstacle");
     internal static readonly int TagPlayer = Animator.StringToHash("Player");
@@ -31,9 +31,6 @@ public sealed partial class FightBullet : IDisposable
 
     public int id;
 
-    /// <summary>The instantiated node; none before a successful build and after <see cref="Dispose"/>.</summary>
-    public Node? bullet;
-
     public string? assetBundleName;
 
     /// <summary>The member whose relays contacts ignore; set only by <see cref="SetMemberId"/>.</summary>
@@ -45,29 +42,14 @@ public sealed partial class FightBullet : IDisposable
 
     public string CurrentMapID = string.Empty;
 
-    /// <summary>Reference point of the out-of-range report and the curve modes.</summary>
-    public Vector3 StartPoint;
-
-    public TimerSpawnHelp mTimer = new();
-
-    public int speed = 1;
-    public int direction = 1;
-    public int transverseSpeed;
-    public bool isMove;
-    public string? pathwayIndex;
+    // The fields the frame step reads every frame live together in FightBullet.StepState.cs.
     public Vector3 targetPos;
     public bool canTrigger;
-    public bool canTrace;
     public int enemyId;
-    public bool isFixedAngle;
     public Vector3 fixedAngle;
-    public bool isRotate;
     public Vector3 rotate;
-    public Node? moveTarget;
     public Vector3 moveOffset;
-    public float delayTimer;
     public float verticalHeight;
-    public float g = 9.8f;
     public bool isStopCurve;
     public float ctime;
     public int RandomValue;
@@ -78,7 +60,6 @@ public sealed partial class FightBullet : IDisposable
     public List<Node> bulletList = new();
     public List<Node> initParticleList = new();
     public Queue<FightEffect> effectQueue = new();
-    public bool isPlayEffect;
 
     public float memberTriggerInterval = 1f;
     public float wallTriggerInterval;
@@ -102,11 +83,6 @@ public sealed partial class FightBullet : IDisposable
     public Action? onDispose;
 
     public Vector3 lookTarget;
-    public float angle;
-    public float angleSpeed;
-    public float verticalSpeed;
-    public Vector3 moveDirection;
-    public float time;
 
     /// <summary>Diagnostics level set by the scripts; only adds log lines.</summary>
     private int _testState;
@@ -117,6 +93,9 @@ public sealed partial class FightBullet : IDisposable
     // Made with the bullet's first node and handed on with it (see FightBullet.Handlers.cs).
     private BulletHandlers? _handlers;
     private bool _subscribed;
+    private int _hookSlot = -1;
+
+    int IFrameStep.HookSlot { get => _hookSlot; set => _hookSlot = value; }
 
     private BulletHandlers Handlers => _handlers ??= new BulletHandlers(this);
 
@@ -141,14 +120,14 @@ public sealed partial class FightBullet : IDisposable
     private void Subscribe()
     {
         if (_subscribed) return;
-        GameLoop.onUpdate += Handlers.Update;
+        GameLoop.Update.AddStep(this);
         _subscribed = true;
     }
 
     private void Unsubscribe()
     {
         if (!_subscribed) return;
-        GameLoop.onUpdate -= Handlers.Update;
+        GameLoop.Update.RemoveStep(this);
         _subscribed = false;
     }
 

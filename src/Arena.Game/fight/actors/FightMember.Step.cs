@@ -14,11 +14,10 @@ public sealed partial class FightMember
     /// to a point, the continuous push, path-move arrival, lock-on turning and the way-finding
     /// check. A followed or locked node that is gone only skips its own part.
     /// </summary>
-    private void Update()
+    internal void FrameStep(float dt)
     {
-        mTimer.Update();
+        mTimer.Update(dt);
         if (Live is not { } node) return;
-        var dt = CurrentWorld.Time.DeltaTime;
 
         if (audioSource is { IsAlive: true } source && source.Clip is { } clip && source.IsPlaying && !source.Loop)
         {
@@ -78,6 +77,8 @@ public sealed partial class FightMember
             }
         }
     }
+
+    void IFrameStep.FrameStep(float deltaTime) => FrameStep(deltaTime);
 
     private static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxStep)
     {

@@ -21,7 +21,7 @@ namespace Arena.Game;
 /// </summary>
 /// <remarks>Main thread only: the frame step, the contact handlers (physics step), timers, tweens and script calls.</remarks>
 [LuaExport]
-public sealed partial class FightMember : IDisposable
+public sealed partial class FightMember : IDisposable, IFrameStep
 {
     internal static readonly int TagObstacle = Animator.StringToHash("Obstacle");
     internal static readonly int TagPlayer = Animator.StringToHash("Player");
@@ -122,7 +122,6 @@ public sealed partial class FightMember : IDisposable
     private RaycastHit _hit;
     private Action<int>? _reachedCallback;
 
-    private readonly Action _update;
     private readonly Action<Collider> _onTriggerEnter;
     private readonly Action<Collider> _onTriggerStay;
     private readonly Action<Collider> _onWeaponTriggerEnter;
@@ -135,12 +134,14 @@ public sealed partial class FightMember : IDisposable
     private readonly Action _sequenceCompleted;
     private readonly Action _sequenceKilled;
     private bool _subscribed;
+    private int _hookSlot = -1;
+
+    int IFrameStep.HookSlot { get => _hookSlot; set => _hookSlot = value; }
 
     public FightMember()
     {
         noWall = LayerBit(FightMemberLayers.Wall);
         noNonpenetrating = LayerBit(FightMemberLayers.Nonpenetrating);
-        _update = Update;
         _onTriggerEnter = OnTriggerEnter;
         _onTriggerStay = OnTriggerStay;
         _onWeaponTriggerEnter = OnWeaponTriggerEnter;
@@ -180,14 +181,14 @@ public sealed partial class FightMember : IDisposable
     private void Subscribe()
     {
         if (_subscribed) return;
-        GameLoop.onUpdate += _update;
+        GameLoop.Update.AddStep(this);
         _subscribed = true;
     }
 
     private void Unsubscribe()
     {
         if (!_subscribed) return;
-        GameLoop.onUpdate -= _update;
+        GameLoop.Update.RemoveStep(this);
         _subscribed = false;
     }
 

@@ -160,4 +160,147 @@ public sealed class LifecycleHookTests
         Assert.Equal(0, _hook.Count);
         Assert.Equal(string.Empty, RaiseOnce());
     }
+
+    /// <summary>A step object, as bullets and members subscribe themselves.</summary>
+    private sealed class Stepper(List<string> ran, string name) : IFrameStep
+    {
+        public int HookSlot { get; set; } = -1;
+
+        public float LastDelta = float.NaN;
+
+        public Action? During;
+
+        public void FrameStep(float deltaTime)
+        {
+            ran.Add(name);
+            LastDelta = deltaTime;
+            During?.Invoke();
+        }
+    }
+
+    [Fact]
+    public void StepObjectsAndDelegates_RunInOneSubscriptionOrder_ThroughAddsRemovesAndCompactions()
+    {
+        using var host = Arena.Engine.Hosting.GameHost.CreateHeadless();
+        var names = Enumerable.Range(0, 60).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        // Even numbers subscribe as step objects, odd ones as delegates.
+        var steps = names.Select(n => new Stepper(_ran, n)).ToArray();
+        var handlers = names.Select(Handler).ToArray();
+        var expected = new List<int>();
+        var random = new Random(11);
+        for (var round = 0; round < 600; round++)
+        {
+            var i = random.Next(names.Length);
+            var subscribed = expected.Contains(i);
+            // A step object is subscribed at most once; a delegate may be added again.
+            if (!subscribed || (i % 2 == 1 && random.Next(3) == 0))
+            {
+                if (i % 2 == 0) _hook.AddStep(steps[i]);
+                else _hook.Add(handlers[i]);
+                expected.Add(i);
+            }
+            else
+            {
+                if (i % 2 == 0) _hook.RemoveStep(steps[i]);
+                else _hook.Remove(handlers[i]);
+                expected.RemoveAt(expected.LastIndexOf(i));
+            }
+            if (round % 5 == 0) Assert.Equal(string.Join(" ", expected), RaiseOnce());
+        }
+        Assert.Equal(expected.Count, _hook.Count);
+        Assert.Equal(string.Join(" ", expected), RaiseOnce());
+        // Each subscribed step knows its place (so it leaves without a search), in subscription order.
+        var slots = expected.Where(i => i % 2 == 0).Select(i => steps[i].HookSlot).ToArray();
+        Assert.All(slots, s => Assert.True(s >= 0));
+        Assert.Equal(slots.Order(), slots);
+        Assert.Equal(slots.Length, slots.Distinct().Count());
+        Assert.All(steps.Where((_, i) => !expected.Contains(i)), s => Assert.Equal(-1, s.HookSlot));
+        // Removing what is not subscribed changes nothing.
+        var outsider = new Stepper(_ran, "x");
+        _hook.RemoveStep(outsider);
+        _hook.RemoveStep(steps.First(s => !expected.Contains(Array.IndexOf(steps, s))));
+        Assert.Equal(string.Join(" ", expected), RaiseOnce());
+    }
+
+    [Fact]
+    public void AStepTakenOffAndPutBackDuringARaise_StillRunsAtItsOldPlaceInThatRaise_AndLastFromTheNext()
+    {
+        // What a bullet deleted by an earlier subscriber's callback and reused at once for the new
+        // bullet does: the running raise keeps the list it started with.
+        using var host = Arena.Engine.Hosting.GameHost.CreateHeadless();
+        var a = new Stepper(_ran, "a");
+        var b = new Stepper(_ran, "b");
+        var c = new Stepper(_ran, "c");
+        var once = true;
+        a.During = () =>
+        {
+            if (!once) return;
+            once = false;
+            _hook.RemoveStep(b);
+            _hook.AddStep(b);
+        };
+        _hook.AddStep(a);
+        _hook.AddStep(b);
+        _hook.AddStep(c);
+        Assert.Equal("a b c", RaiseOnce());
+        Assert.Equal("a c b", RaiseOnce());
+        _hook.RemoveStep(b);
+        Assert.Equal("a c", RaiseOnce());
+        Assert.Equal(2, _hook.Count);
+        Assert.Equal(1, _hook.CountOf(a));
+        Assert.Equal(0, _hook.CountOf(b));
+    }
+
+    [Fact]
+    public void StepObjects_GetTheFramesDeltaTime_AndHooksOfFlagsRefuseThem()
+    {
+        using var host = Arena.Engine.Hosting.GameHost.CreateHeadless();
+        host.RunFrames(2);
+        var a = new Stepper(_ran, "a");
+        _hook.AddStep(a);
+        _hook.Raise();
+        Assert.Equal(host.World.Time.DeltaTime, a.LastDelta);
+        Assert.True(a.LastDelta > 0f);
+        var flags = new LifecycleHook<Action<bool>>("flags");
+        Assert.Throws<InvalidOperationException>(() => flags.AddStep(a));
+        Assert.Equal(0, flags.Count);
+    }
+
+    [Fact]
+    public void StepRemovalsDuringRaises_WithCompactions_AllocateNothing()
+    {
+        using var host = Arena.Engine.Hosting.GameHost.CreateHeadless();
+        var steps = Enumerable.Range(0, 3000).Select(i => new Stepper(_ran, "s")).ToArray();
+        var order = steps.ToArray();
+        new Random(5).Shuffle(order);
+        var next = 0;
+        var removing = false;
+        _hook.Add(() =>
+        {
+            if (!removing) return;
+            // Thirty scattered steps leave during each raise and thirty come back at the end.
+            for (var k = 0; k < 30; k++)
+            {
+                var s = order[next++ % order.Length];
+                _hook.RemoveStep(s);
+                _hook.AddStep(s);
+            }
+        });
+        foreach (var s in steps) _hook.AddStep(s);
+        _hook.Raise();
+        removing = true;
+        _hook.Raise();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 40; i++)
+        {
+            _ran.Clear();
+            _hook.Raise();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(3001, _hook.Count);
+        _ran.Clear();
+        removing = false;
+        _hook.Raise();
+        Assert.Equal(3000, _ran.Count);
+    }
 }

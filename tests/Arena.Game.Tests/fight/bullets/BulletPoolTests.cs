@@ -45,6 +45,8 @@ public sealed class BulletPoolTests : IDisposable
         "_handlers",
         // Compared by content below, or differing by design between two bullets.
         "mTimer", "effectQueue", "id", "RandomValue", "assetBundleName", "_life",
+        // The bullet's place in the frame hook: where it was subscribed, not state of its own.
+        "_hookSlot",
     ];
 
     [Fact]
@@ -88,11 +90,22 @@ public sealed class BulletPoolTests : IDisposable
         var fresh = Bullet(102);
         Assert.NotSame(reused, fresh);
 
-        var fields = typeof(FightBullet).GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-        foreach (var f in fields)
+        const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        foreach (var f in typeof(FightBullet).GetFields(Instance))
         {
             if (Structural.Contains(f.Name) || typeof(Delegate).IsAssignableFrom(f.FieldType) && f.Name.StartsWith('_')) continue;
-            Assert.True(Equals(f.GetValue(fresh), f.GetValue(reused)), $"{f.Name}: new {f.GetValue(fresh)}, reused {f.GetValue(reused)}");
+            var (a, b) = (f.GetValue(fresh), f.GetValue(reused));
+            // The block of step fields is compared field by field, under the names they stand for.
+            if (f.FieldType.IsNested && f.FieldType.DeclaringType == typeof(FightBullet) && f.FieldType.IsValueType && !f.FieldType.IsEnum)
+            {
+                foreach (var inner in f.FieldType.GetFields(Instance))
+                {
+                    if (Structural.Contains(inner.Name)) continue;
+                    Assert.True(Equals(inner.GetValue(a), inner.GetValue(b)), $"{inner.Name}: new {inner.GetValue(a)}, reused {inner.GetValue(b)}");
+                }
+                continue;
+            }
+            Assert.True(Equals(a, b), $"{f.Name}: new {a}, reused {b}");
         }
         Assert.Equal(fresh.mTimer.Timehelp.Count + fresh.mTimer.mAddtime.Count, reused.mTimer.Timehelp.Count + reused.mTimer.mAddtime.Count);
         Assert.Empty(reused.effectQueue);

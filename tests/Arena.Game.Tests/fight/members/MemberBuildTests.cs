@@ -10,7 +10,7 @@ public sealed class MemberBuildTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    private static int Subscriptions(FightMember member) => GameLoop.Update.Snapshot.ToArray().Count(h => ReferenceEquals(h.Target, member));
+    private static int Subscriptions(FightMember member) => GameLoop.Update.CountOf(member);
 
     [Fact]
     public void Member_IsNamedByItsId_PlacedAndFacing_AndWiredToItsParts()
