@@ -77,6 +77,7 @@ public sealed class RaylibBackend : IHostBackend
         _labels = new LabelRenderer(_options.FontPath, world.Log);
         if (_options.ShowStats)
         {
+            PassTimes.Enabled = _options.TimePasses;
             _stats = new FrameStats();
             _statsOverlay = new StatsOverlay();
         }
@@ -124,6 +125,7 @@ public sealed class RaylibBackend : IHostBackend
         DrawCounters.Clear();
         var width = GetScreenWidth();
         var height = GetScreenHeight();
+        PassTimes.Begin("collect (CPU)", 0, 0);
         _scene!.Collect(world);
         long presentStart;
         if (!_options.KeepFrames && _scene.CanDrawToWindow(world))
@@ -131,6 +133,7 @@ public sealed class RaylibBackend : IHostBackend
             // Nothing needs the frame as a picture: draw it where it is shown.
             BeginDrawing();
             _scene.DrawToWindow(world, width, height);
+            PassTimes.Begin("2D (UI, labels)", width, height);
             Draw2D(world, height);
             _audio?.Sync(world);
             _frameKept = false;
@@ -142,10 +145,13 @@ public sealed class RaylibBackend : IHostBackend
             _audio?.Sync(world);
             presentStart = Stopwatch.GetTimestamp();
             BeginDrawing();
+            PassTimes.Begin("copy to window", width, height);
             _frame!.Present(width, height);
         }
+        PassTimes.Begin("stats text, swap", width, height);
         if (_stats is not null) _statsOverlay!.Draw(_stats.Text);
         EndDrawing();
+        PassTimes.EndFrame();
         if (_stats is not null) AddStats(world, drawStart, presentStart);
     }
 
@@ -157,6 +163,7 @@ public sealed class RaylibBackend : IHostBackend
         // Every switch of draw target costs a flush on software GL: only reopen the frame for 2D work.
         if (Has2D(world))
         {
+            PassTimes.Begin("2D (UI, labels)", width, height);
             _frame.BeginOverlay();
             Draw2D(world, _frame.Height);
         }
@@ -183,7 +190,11 @@ public sealed class RaylibBackend : IHostBackend
             Stopwatch.GetElapsedTime(presentStart, end).TotalSeconds,
             DrawCounters.Draws, DrawCounters.Targets, DrawCounters.Glyphs);
         // The first frame has no start before it to measure from.
-        if (sample.FrameSeconds > 0 && _stats!.Add(sample, out var line)) world.Log.Info(line!);
+        if (sample.FrameSeconds > 0 && _stats!.Add(sample, out var line))
+        {
+            world.Log.Info(line!);
+            if (PassTimes.Enabled) world.Log.Info(PassTimes.Report());
+        }
     }
 
     public bool SaveScreenshot(string path)

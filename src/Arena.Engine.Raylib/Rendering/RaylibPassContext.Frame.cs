@@ -77,6 +77,7 @@ internal sealed partial class RaylibPassContext
         }
         var from = Gpu(source);
         var to = Gpu(destination);
+        if (PassTimes.Enabled) PassTimes.Begin($"{source.Name} -> {destination.Name} #{pass}", to.Texture.Width, to.Texture.Height);
         if (from.Id == to.Id)
         {
             var scratch = _targets.Temporary(3, from.Texture.Width, from.Texture.Height);

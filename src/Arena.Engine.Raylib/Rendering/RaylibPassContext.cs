@@ -79,6 +79,7 @@ internal sealed partial class RaylibPassContext : IRenderPassContext
         ArgumentNullException.ThrowIfNull(destination);
         var from = Gpu(source);
         var to = Gpu(destination);
+        if (PassTimes.Enabled) PassTimes.Begin($"{source.Name} -> {destination.Name} {material?.Shader ?? "Copy"}", to.Texture.Width, to.Texture.Height);
         if (from.Id == to.Id)
         {
             var scratch = _targets.Temporary(3, from.Texture.Width, from.Texture.Height);

@@ -20,6 +20,7 @@ internal sealed partial class SceneRenderer
     public void Draw(World world, RenderTexture2D frame)
     {
         _passes.ForgetOpaque();
+        PassTimes.Begin("capture cameras", 0, 0);
         DrawCaptures(world);
         var camera = MainCamera;
         if (camera is null || camera.TargetTexture is not null)
@@ -42,6 +43,7 @@ internal sealed partial class SceneRenderer
         var vignetteOn = vignette is not null;
         if (!post)
         {
+            PassTimes.Begin("scene with overlays", width, height);
             DrawCameraWithStack(world, camera, frame, pipeline);
             RunPasses(pipeline, camera, frame, RenderPassEvent.AfterRenderingPostProcessing);
             RunPasses(pipeline, camera, frame, RenderPassEvent.AfterRendering);
@@ -50,11 +52,13 @@ internal sealed partial class SceneRenderer
 
         var (sw, sh) = RenderScale.ScaledSize(width, height, scale);
         var scene = _targets.Temporary(0, sw, sh);
+        PassTimes.Begin("scene with overlays", sw, sh);
         DrawCameraWithStack(world, camera, scene, pipeline);
 
         Texture2D? bloomTexture = null;
         if (bloomOn)
         {
+            PassTimes.Begin("post stage bloom", sw / 4, sh / 4);
             var bw = Math.Max(sw / 4, 1);
             var bh = Math.Max(sh / 4, 1);
             var a = _targets.Temporary(1, bw, bh);
@@ -72,6 +76,7 @@ internal sealed partial class SceneRenderer
             bloomTexture = a.Texture;
         }
 
+        PassTimes.Begin("post stage composite", width, height);
         DrawCounters.BeginTarget(frame);
         ClearBackground(Raylib_cs.Color.Black);
         _post.Begin();
@@ -110,8 +115,10 @@ internal sealed partial class SceneRenderer
     /// </summary>
     public void DrawToWindow(World world, int width, int height)
     {
+        PassTimes.Begin("capture cameras", 0, 0);
         DrawCaptures(world);
         var camera = MainCamera!;
+        PassTimes.Begin("scene with overlays (window)", width, height);
         Clear(camera);
         DrawCamera(world, camera, width, height, clear: false);
         DrawOverlays(world, camera, width, height);
@@ -146,6 +153,12 @@ internal sealed partial class SceneRenderer
     private void RunPasses(RenderPipeline? pipeline, Camera camera, RenderTexture2D target, RenderPassEvent passEvent)
     {
         if (pipeline is null || !pipeline.Has(passEvent)) return;
+        PassTimes.Begin(passEvent switch
+        {
+            RenderPassEvent.BeforeRenderingOpaques => "passes before opaques",
+            RenderPassEvent.AfterRenderingPostProcessing => "passes after post-processing",
+            _ => "passes at the end",
+        }, 0, 0);
         _passes.Begin(camera, target);
         pipeline.Execute(passEvent, _passes);
     }

@@ -17,6 +17,7 @@ internal sealed partial class SceneRenderer
     private void DrawWithPasses(World world, Camera camera, RenderTexture2D frame, RenderPipeline pipeline)
     {
         _passes.BeginFrame();
+        PassTimes.Begin("clear camera target", frame.Texture.Width, frame.Texture.Height);
         DrawCounters.BeginTarget(frame);
         Clear(camera);
         EndTextureMode();
@@ -28,6 +29,7 @@ internal sealed partial class SceneRenderer
             scene = _passes.Gpu(redirect);
             if (_passes.RedirectClear)
             {
+                PassTimes.Begin("clear scene target", scene.Texture.Width, scene.Texture.Height);
                 DrawCounters.BeginTarget(scene);
                 // This engine's sky is the camera's clear colour: it fills the background the
                 // scene leaves, as a sky drawn after the opaque geometry would. A solid colour
@@ -38,6 +40,7 @@ internal sealed partial class SceneRenderer
             }
             _passes.Touched(scene);
         }
+        PassTimes.Begin("scene", scene.Texture.Width, scene.Texture.Height);
         DrawCounters.BeginTarget(scene);
         DrawCamera(world, camera, scene.Texture.Width, scene.Texture.Height, clear: false);
         EndTextureMode();
@@ -45,6 +48,7 @@ internal sealed partial class SceneRenderer
         RunPasses(pipeline, camera, frame, RenderPassEvent.AfterRenderingPostProcessing);
         RunPasses(pipeline, camera, frame, RenderPassEvent.AfterRendering);
 
+        PassTimes.Begin("overlay cameras", frame.Texture.Width, frame.Texture.Height);
         DrawCounters.BeginTarget(frame);
         DrawOverlays(world, camera, frame.Texture.Width, frame.Texture.Height);
         EndTextureMode();
