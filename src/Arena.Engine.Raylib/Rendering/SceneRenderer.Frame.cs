@@ -45,7 +45,7 @@ internal sealed partial class SceneRenderer
         {
             PassTimes.Begin("scene with overlays", width, height);
             DrawCameraWithStack(world, camera, frame, pipeline);
-            RunPasses(pipeline, camera, frame, RenderPassEvent.AfterRenderingPostProcessing);
+            RunPasses(pipeline, camera, frame, RenderPassEvent.AfterRenderingPostProcessing, flush: false);
             RunPasses(pipeline, camera, frame, RenderPassEvent.AfterRendering);
             return;
         }
@@ -79,17 +79,17 @@ internal sealed partial class SceneRenderer
         PassTimes.Begin("post stage composite", width, height);
         DrawCounters.BeginTarget(frame);
         ClearBackground(Raylib_cs.Color.Black);
-        _post.Begin();
         var vc = vignetteOn ? vignette!.vignettenColor.Value : Color.Black;
         var vp = vignetteOn
             ? new Vector4(vignette!.vignetteIntensity.Value, vignette.vignetteRoundess.Value, vignette.vignetteSmoothness.Value, vignette.blackIntensity.Value)
             : Vector4.Zero;
         _post.Composite(bloomTexture, bloomOn ? bloom!.intensity.Value : 0f, new Vector4(vc.R, vc.G, vc.B, vc.A), vp, (float)width / height);
+        _post.Begin();
         DrawCounters.Draws++;
         DrawTexturePro(scene.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
         _post.End();
         EndTextureMode();
-        RunPasses(pipeline, camera, frame, RenderPassEvent.AfterRenderingPostProcessing);
+        RunPasses(pipeline, camera, frame, RenderPassEvent.AfterRenderingPostProcessing, flush: false);
         RunPasses(pipeline, camera, frame, RenderPassEvent.AfterRendering);
     }
 
@@ -150,9 +150,18 @@ internal sealed partial class SceneRenderer
         return camera.AllowPostProcessing && _post.IsReady && (scale != 1f || bloom is not null || vignette is not null);
     }
 
-    private void RunPasses(RenderPipeline? pipeline, Camera camera, RenderTexture2D target, RenderPassEvent passEvent)
+    /// <summary>
+    /// Runs the passes of <paramref name="passEvent"/>. Their blits are drawn at the flush; without
+    /// <paramref name="flush"/> they wait for the next event's, which must follow with nothing
+    /// drawn in between, so the two events' blits are planned together.
+    /// </summary>
+    private void RunPasses(RenderPipeline? pipeline, Camera camera, RenderTexture2D target, RenderPassEvent passEvent, bool flush = true)
     {
-        if (pipeline is null || !pipeline.Has(passEvent)) return;
+        if (pipeline is null || !pipeline.Has(passEvent))
+        {
+            if (flush) _passes.Flush();
+            return;
+        }
         PassTimes.Begin(passEvent switch
         {
             RenderPassEvent.BeforeRenderingOpaques => "passes before opaques",
@@ -161,6 +170,7 @@ internal sealed partial class SceneRenderer
         }, 0, 0);
         _passes.Begin(camera, target);
         pipeline.Execute(passEvent, _passes);
+        if (flush) _passes.Flush();
     }
 
     /// <summary>One pass of the post program from <paramref name="source"/> over the whole of <paramref name="target"/>.</summary>

@@ -45,7 +45,7 @@ internal sealed partial class SceneRenderer
         DrawCamera(world, camera, scene.Texture.Width, scene.Texture.Height, clear: false);
         EndTextureMode();
 
-        RunPasses(pipeline, camera, frame, RenderPassEvent.AfterRenderingPostProcessing);
+        RunPasses(pipeline, camera, frame, RenderPassEvent.AfterRenderingPostProcessing, flush: false);
         RunPasses(pipeline, camera, frame, RenderPassEvent.AfterRendering);
 
         PassTimes.Begin("overlay cameras", frame.Texture.Width, frame.Texture.Height);
