@@ -141,12 +141,15 @@ public sealed class RaylibBackend : IHostBackend
         }
         else
         {
-            DrawFrame(world, width, height);
+            BeginDrawing();
+            var inWindow = DrawFrame(world, width, height, windowAllowed: !_options.KeepFrames);
             _audio?.Sync(world);
             presentStart = Stopwatch.GetTimestamp();
-            BeginDrawing();
-            PassTimes.Begin("copy to window", width, height);
-            _frame!.Present(width, height);
+            if (!inWindow)
+            {
+                PassTimes.Begin("copy to window", width, height);
+                _frame!.Present(width, height);
+            }
         }
         PassTimes.Begin("stats text, swap", width, height);
         if (_stats is not null) _statsOverlay!.Draw(_stats.Text);
@@ -155,20 +158,26 @@ public sealed class RaylibBackend : IHostBackend
         if (_stats is not null) AddStats(world, drawStart, presentStart);
     }
 
-    /// <summary>The frame into the frame target, where it stays for screenshots.</summary>
-    private void DrawFrame(World world, int width, int height)
+    /// <summary>
+    /// The frame into the frame target, where it stays for screenshots; with
+    /// <paramref name="windowAllowed"/> (the window open for drawing) the renderer may finish it
+    /// straight in the window instead, when nothing needs it as a picture of its own. True then.
+    /// </summary>
+    private bool DrawFrame(World world, int width, int height, bool windowAllowed = false)
     {
         _frame!.Begin(width, height);
-        _scene!.Draw(world, _frame.Target);
+        var window = windowAllowed ? new RenderTexture2D { Id = 0, Texture = new Texture2D { Width = width, Height = height, Mipmaps = 1 } } : (RenderTexture2D?)null;
+        var inWindow = _scene!.Draw(world, _frame.Target, window);
         // Every switch of draw target costs a flush on software GL: only reopen the frame for 2D work.
         if (Has2D(world))
         {
             PassTimes.Begin("2D (UI, labels)", width, height);
-            _frame.BeginOverlay();
-            Draw2D(world, _frame.Height);
+            if (!inWindow) _frame.BeginOverlay();
+            Draw2D(world, inWindow ? height : _frame.Height);
         }
-        _frame.End();
-        _frameKept = true;
+        if (!inWindow) _frame.End();
+        _frameKept = !inWindow;
+        return inWindow;
     }
 
     private bool Has2D(World world) => _scene!.Labels.Count > 0 || world.GetSystem<Arena.Engine.UI.UISystem>() is not null;

@@ -35,6 +35,7 @@ internal sealed partial class RaylibPassContext
         _frameWidth = _frameHeight = 0;
         RedirectTarget = null;
         RedirectClear = false;
+        _pendingClear = null;
         _opaque.Clear();
     }
 

@@ -122,6 +122,40 @@ internal sealed partial class RaylibPassContext : IRenderPassContext
 
     internal RenderTexture2D Gpu(RenderTexture texture) => ReferenceEquals(texture, _cameraTarget) ? _cameraGpu : _targets.For(texture);
 
+    /// <summary>True when a blit waiting for the flush reads the camera target.</summary>
+    public bool PlanReadsCameraTarget => _plan.Reads(_cameraTarget);
+
+    /// <summary>
+    /// The camera target is to be cleared to <paramref name="color"/> before anything is drawn
+    /// into it or read from it; a draw that covers it whole first makes the clear unnecessary, so
+    /// it is left out then. Cleared at the latest by <see cref="ClearCameraTargetIfPending"/>.
+    /// </summary>
+    public void ClearCameraTargetLater(Raylib_cs.Color color) => _pendingClear = color;
+
+    /// <summary>Does the clear asked for by <see cref="ClearCameraTargetLater"/> if no draw has made it unnecessary.</summary>
+    public void ClearCameraTargetIfPending()
+    {
+        if (_pendingClear is not { } color) return;
+        _pendingClear = null;
+        DrawCounters.BeginTarget(_cameraGpu);
+        ClearBackground(color);
+        EndTextureMode();
+    }
+
+    private Raylib_cs.Color? _pendingClear;
+
+    /// <summary>Before <paramref name="command"/> runs: keeps or drops a pending clear of the camera target.</summary>
+    private void SettlePendingClear(in BlitCommand command, RenderTexture2D from, RenderTexture2D to)
+    {
+        if (_pendingClear is null || !(command.Reads(_cameraTarget) || command.Writes(_cameraTarget))) return;
+        var replacesAll = !command.Reads(_cameraTarget) && command.Writes(_cameraTarget)
+                          && (command.Op != BlitOp.Copy || (GlBlit.IsAvailable && (IsOpaque(from) || SameSize(from, to))));
+        if (replacesAll) _pendingClear = null;
+        else ClearCameraTargetIfPending();
+    }
+
+    private static bool SameSize(RenderTexture2D a, RenderTexture2D b) => a.Texture.Width == b.Texture.Width && a.Texture.Height == b.Texture.Height;
+
     /// <summary>Draws what the passes asked for since the last flush, rewritten into fewer draws.</summary>
     public void Flush()
     {
@@ -137,6 +171,7 @@ internal sealed partial class RaylibPassContext : IRenderPassContext
         if (command.Op == BlitOp.Release) return;
         var from = Gpu(command.Source);
         var to = Gpu(command.Destination!);
+        SettlePendingClear(command, from, to);
         if (PassTimes.Enabled) PassTimes.Begin($"{command.Source.Name} -> {command.Destination!.Name} {command.Op}", to.Texture.Width, to.Texture.Height);
         if (from.Id == to.Id)
         {

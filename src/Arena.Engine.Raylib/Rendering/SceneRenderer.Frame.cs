@@ -15,9 +15,12 @@ internal sealed partial class SceneRenderer
 {
     /// <summary>
     /// Draws every camera's picture: render-texture cameras into their textures, then the main
-    /// camera with its overlay stack into <paramref name="frame"/> (through the post stage).
+    /// camera with its overlay stack into <paramref name="frame"/> (through the post stage), or
+    /// into <paramref name="window"/> (the window's buffer, open for drawing, when the caller
+    /// allows it) where the render passes make the frame there without any copy. True when the
+    /// picture went into the window.
     /// </summary>
-    public void Draw(World world, RenderTexture2D frame)
+    public bool Draw(World world, RenderTexture2D frame, RenderTexture2D? window = null)
     {
         _passes.ForgetOpaque();
         PassTimes.Begin("capture cameras", 0, 0);
@@ -28,16 +31,12 @@ internal sealed partial class SceneRenderer
             DrawCounters.BeginTarget(frame);
             ClearBackground(Raylib_cs.Color.Black);
             EndTextureMode();
-            return;
+            return false;
         }
         var width = frame.Texture.Width;
         var height = frame.Texture.Height;
         var pipeline = world.GetSystem<RenderPipeline>();
-        if (pipeline is { PassesDoPostProcessing: true })
-        {
-            DrawWithPasses(world, camera, frame, pipeline);
-            return;
-        }
+        if (pipeline is { PassesDoPostProcessing: true }) return DrawWithPasses(world, camera, frame, pipeline, window);
         var post = NeedsPostStage(world, camera, out var scale, out var bloom, out var vignette);
         var bloomOn = bloom is not null;
         var vignetteOn = vignette is not null;
@@ -47,7 +46,7 @@ internal sealed partial class SceneRenderer
             DrawCameraWithStack(world, camera, frame, pipeline);
             RunPasses(pipeline, camera, frame, RenderPassEvent.AfterRenderingPostProcessing, flush: false);
             RunPasses(pipeline, camera, frame, RenderPassEvent.AfterRendering);
-            return;
+            return false;
         }
 
         var (sw, sh) = RenderScale.ScaledSize(width, height, scale);
@@ -91,6 +90,7 @@ internal sealed partial class SceneRenderer
         EndTextureMode();
         RunPasses(pipeline, camera, frame, RenderPassEvent.AfterRenderingPostProcessing, flush: false);
         RunPasses(pipeline, camera, frame, RenderPassEvent.AfterRendering);
+        return false;
     }
 
     /// <summary>

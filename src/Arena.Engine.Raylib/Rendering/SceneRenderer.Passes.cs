@@ -14,13 +14,28 @@ namespace Arena.Engine.Raylib.Rendering;
 /// </summary>
 internal sealed partial class SceneRenderer
 {
-    private void DrawWithPasses(World world, Camera camera, RenderTexture2D frame, RenderPipeline pipeline)
+    /// <summary>
+    /// The frame through the passes. With <paramref name="window"/> given (the window's own
+    /// buffer, open for drawing), a frame whose scene went into a target of the passes' own and
+    /// whose blits never read the camera target is finished straight in the window: nothing of
+    /// it was drawn into the camera target yet, so the copy to the window is left out. True when
+    /// the frame went into the window.
+    /// </summary>
+    private bool DrawWithPasses(World world, Camera camera, RenderTexture2D frame, RenderPipeline pipeline, RenderTexture2D? window)
     {
         _passes.BeginFrame();
-        PassTimes.Begin("clear camera target", frame.Texture.Width, frame.Texture.Height);
-        DrawCounters.BeginTarget(frame);
-        Clear(camera);
-        EndTextureMode();
+        // A solid clear waits: when the passes cover the camera target whole, it is never needed.
+        if (camera.ClearFlags == CameraClearFlags.SolidColor)
+        {
+            _passes.ClearCameraTargetLater(RaylibColors.From(camera.ClearColor));
+        }
+        else
+        {
+            PassTimes.Begin("clear camera target", frame.Texture.Width, frame.Texture.Height);
+            DrawCounters.BeginTarget(frame);
+            Clear(camera);
+            EndTextureMode();
+        }
         RunPasses(pipeline, camera, frame, RenderPassEvent.BeforeRenderingOpaques);
 
         var scene = frame;
@@ -40,17 +55,33 @@ internal sealed partial class SceneRenderer
             }
             _passes.Touched(scene);
         }
+        else
+        {
+            PassTimes.Begin("clear camera target", frame.Texture.Width, frame.Texture.Height);
+            _passes.ClearCameraTargetIfPending();
+        }
         PassTimes.Begin("scene", scene.Texture.Width, scene.Texture.Height);
         DrawCounters.BeginTarget(scene);
         DrawCamera(world, camera, scene.Texture.Width, scene.Texture.Height, clear: false);
         EndTextureMode();
 
         RunPasses(pipeline, camera, frame, RenderPassEvent.AfterRenderingPostProcessing, flush: false);
-        RunPasses(pipeline, camera, frame, RenderPassEvent.AfterRendering);
+        RunPasses(pipeline, camera, frame, RenderPassEvent.AfterRendering, flush: false);
+        var target = frame;
+        if (window is { } w && _passes.RedirectTarget is not null && !_passes.PlanReadsCameraTarget
+            && w.Texture.Width == frame.Texture.Width && w.Texture.Height == frame.Texture.Height)
+        {
+            target = w;
+            _passes.Begin(camera, w);
+        }
+        _passes.Flush();
+        PassTimes.Begin("clear camera target", target.Texture.Width, target.Texture.Height);
+        _passes.ClearCameraTargetIfPending();
 
-        PassTimes.Begin("overlay cameras", frame.Texture.Width, frame.Texture.Height);
-        DrawCounters.BeginTarget(frame);
-        DrawOverlays(world, camera, frame.Texture.Width, frame.Texture.Height);
+        PassTimes.Begin("overlay cameras", target.Texture.Width, target.Texture.Height);
+        DrawCounters.BeginTarget(target);
+        DrawOverlays(world, camera, target.Texture.Width, target.Texture.Height);
         EndTextureMode();
+        return target.Id != frame.Id;
     }
 }

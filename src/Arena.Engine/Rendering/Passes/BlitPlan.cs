@@ -29,6 +29,14 @@ public sealed class BlitPlan
 
     public void Clear() => _commands.Clear();
 
+    /// <summary>True when a recorded command reads <paramref name="texture"/>.</summary>
+    public bool Reads(RenderTexture texture)
+    {
+        for (var i = 0; i < _commands.Count; i++)
+            if (_commands[i].Reads(texture)) return true;
+        return false;
+    }
+
     /// <summary>
     /// Rewrites the commands into fewer draws. <paramref name="fixedTarget"/> (the camera's own
     /// target, which is not the plan's to move) never trades its GPU target with another.
