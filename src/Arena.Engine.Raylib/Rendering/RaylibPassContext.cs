@@ -148,9 +148,9 @@ internal sealed partial class RaylibPassContext : IRenderPassContext
     private void SettlePendingClear(in BlitCommand command, RenderTexture2D from, RenderTexture2D to)
     {
         if (_pendingClear is null || !(command.Reads(_cameraTarget) || command.Writes(_cameraTarget))) return;
-        var replacesAll = !command.Reads(_cameraTarget) && command.Writes(_cameraTarget)
-                          && (command.Op != BlitOp.Copy || (GlBlit.IsAvailable && (IsOpaque(from) || SameSize(from, to))));
-        if (replacesAll) _pendingClear = null;
+        // A copy replaces the target where it is done by the framebuffer blit (see Copy).
+        var copyReplaces = GlBlit.IsAvailable && (IsOpaque(from) || SameSize(from, to));
+        if (command.Replaces(_cameraTarget, copyReplaces)) _pendingClear = null;
         else ClearCameraTargetIfPending();
     }
 

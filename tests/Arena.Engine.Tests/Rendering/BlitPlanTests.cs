@@ -121,4 +121,25 @@ public class BlitPlanTests
         var before = commands.Select(Text).ToList();
         Assert.Equal(before, Optimized([.. commands]));
     }
+
+    // What decides whether a waiting clear of the camera target can be left out.
+    [Theory]
+    [InlineData("shaded draw over it", true)]
+    [InlineData("copy that replaces", true)]
+    [InlineData("copy that mixes by alpha", false)]
+    [InlineData("composite of it onto itself", false)]
+    [InlineData("draw that reads it elsewhere", false)]
+    [InlineData("release", false)]
+    public void ACommandReplacesATarget_OnlyWhenItCoversItWithoutReadingIt(string kind, bool replaces)
+    {
+        var command = kind switch
+        {
+            "shaded draw over it" => Draw(BlitOp.Composite, _scene, _camera, _glow),
+            "copy that replaces" or "copy that mixes by alpha" => BlitCommand.Copy(_scene, _camera),
+            "composite of it onto itself" => Draw(BlitOp.Composite, _camera, _camera, _glow),
+            "draw that reads it elsewhere" => Draw(BlitOp.Bright, _camera, _small),
+            _ => BlitCommand.Release(_camera),
+        };
+        Assert.Equal(replaces, command.Replaces(_camera, copyReplaces: kind != "copy that mixes by alpha"));
+    }
 }

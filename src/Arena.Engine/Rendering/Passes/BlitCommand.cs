@@ -35,4 +35,12 @@ public struct BlitCommand
     public readonly bool Reads(RenderTexture t) => Op != BlitOp.Release && (ReferenceEquals(Source, t) || ReferenceEquals(Bloom, t));
 
     public readonly bool Writes(RenderTexture t) => Op != BlitOp.Release && ReferenceEquals(Destination, t);
+
+    /// <summary>
+    /// True when nothing of what <paramref name="t"/> held shows after this command: it draws
+    /// over all of it without reading it. Shaded ops write every pixel opaque; a copy only when
+    /// the backend says it replaces the target (<paramref name="copyReplaces"/>) rather than
+    /// mixing into it by the source's alpha.
+    /// </summary>
+    public readonly bool Replaces(RenderTexture t, bool copyReplaces) => Writes(t) && !Reads(t) && (Op != BlitOp.Copy || copyReplaces);
 }
