@@ -23,6 +23,9 @@ public sealed record DesktopOptions
     /// <summary>Show frame figures in the window's corner and log them every few seconds (window runs only).</summary>
     public bool ShowStats { get; init; }
 
+    /// <summary>With <see cref="ShowStats"/>: time each pass of the frame (waiting for the GPU after each) and log the times.</summary>
+    public bool TimePasses { get; init; }
+
     /// <summary>A small script plays the hero; headless, it plays stage 1 from the hall, prints the result and quits.</summary>
     public bool Bot { get; init; }
 

@@ -14,6 +14,7 @@ public static class DesktopOptionsParser
           --screenshot PATH   save a PNG of the last frame to PATH (needs the window)
           --bot               let a script play the hero (headless: stage 1 from the hall, then quit)
           --stats             show frame time, draw calls, passes and glyphs in the window's corner and log them every 5 s
+          --pass-times        with --stats: wait for the GPU after each pass and log what each took (slows the frame)
           --startup-trace     print when each phase of the start is reached (ms since process start, thread)
           --data-dir PATH     keep every writable file (preferences, logs, caches) under PATH
           --scene NAME        start in scene NAME (default: launcher)
@@ -58,6 +59,10 @@ public static class DesktopOptionsParser
                 case "--stats":
                     if (!NoValue(arg, inlineValue, out error)) return false;
                     options = options with { ShowStats = true };
+                    break;
+                case "--pass-times":
+                    if (!NoValue(arg, inlineValue, out error)) return false;
+                    options = options with { TimePasses = true };
                     break;
                 case "--startup-trace":
                     if (!NoValue(arg, inlineValue, out error)) return false;
@@ -145,6 +150,8 @@ public static class DesktopOptionsParser
             return Fail(out error, "--screenshot needs the window: nothing is drawn with --headless (run under xvfb-run instead)");
         if (options.Headless && options.ShowStats)
             return Fail(out error, "--stats needs the window: nothing is drawn with --headless (run under xvfb-run instead)");
+        if (options.TimePasses && !options.ShowStats)
+            return Fail(out error, "--pass-times needs --stats: the pass times are logged with the frame stats");
         return true;
     }
 

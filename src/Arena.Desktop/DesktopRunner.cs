@@ -97,7 +97,7 @@ public sealed class DesktopRunner
         StartupTrace.Mark("content checked");
         IHostBackend backend = options.Headless
             ? new HeadlessBackend()
-            : new RaylibBackend(new RaylibBackendOptions { FontPath = options.FontPath, ShowStats = options.ShowStats, KeepFrames = options.ScreenshotPath is not null });
+            : new RaylibBackend(new RaylibBackendOptions { FontPath = options.FontPath, ShowStats = options.ShowStats, TimePasses = options.TimePasses, KeepFrames = options.ScreenshotPath is not null });
         World world;
         try
         {

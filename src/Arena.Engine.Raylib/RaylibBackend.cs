@@ -77,6 +77,7 @@ public sealed class RaylibBackend : IHostBackend
         _labels = new LabelRenderer(_options.FontPath, world.Log);
         if (_options.ShowStats)
         {
+            PassTimes.Enabled = _options.TimePasses;
             _stats = new FrameStats();
             _statsOverlay = new StatsOverlay();
         }
@@ -124,6 +125,7 @@ public sealed class RaylibBackend : IHostBackend
         DrawCounters.Clear();
         var width = GetScreenWidth();
         var height = GetScreenHeight();
+        PassTimes.Begin("collect (CPU)", 0, 0);
         _scene!.Collect(world);
         long presentStart;
         if (!_options.KeepFrames && _scene.CanDrawToWindow(world))
@@ -131,6 +133,7 @@ public sealed class RaylibBackend : IHostBackend
             // Nothing needs the frame as a picture: draw it where it is shown.
             BeginDrawing();
             _scene.DrawToWindow(world, width, height);
+            PassTimes.Begin("2D (UI, labels)", width, height);
             Draw2D(world, height);
             _audio?.Sync(world);
             _frameKept = false;
@@ -138,30 +141,43 @@ public sealed class RaylibBackend : IHostBackend
         }
         else
         {
-            DrawFrame(world, width, height);
+            BeginDrawing();
+            var inWindow = DrawFrame(world, width, height, windowAllowed: !_options.KeepFrames);
             _audio?.Sync(world);
             presentStart = Stopwatch.GetTimestamp();
-            BeginDrawing();
-            _frame!.Present(width, height);
+            if (!inWindow)
+            {
+                PassTimes.Begin("copy to window", width, height);
+                _frame!.Present(width, height);
+            }
         }
+        PassTimes.Begin("stats text, swap", width, height);
         if (_stats is not null) _statsOverlay!.Draw(_stats.Text);
         EndDrawing();
+        PassTimes.EndFrame();
         if (_stats is not null) AddStats(world, drawStart, presentStart);
     }
 
-    /// <summary>The frame into the frame target, where it stays for screenshots.</summary>
-    private void DrawFrame(World world, int width, int height)
+    /// <summary>
+    /// The frame into the frame target, where it stays for screenshots; with
+    /// <paramref name="windowAllowed"/> (the window open for drawing) the renderer may finish it
+    /// straight in the window instead, when nothing needs it as a picture of its own. True then.
+    /// </summary>
+    private bool DrawFrame(World world, int width, int height, bool windowAllowed = false)
     {
         _frame!.Begin(width, height);
-        _scene!.Draw(world, _frame.Target);
+        var window = windowAllowed ? new RenderTexture2D { Id = 0, Texture = new Texture2D { Width = width, Height = height, Mipmaps = 1 } } : (RenderTexture2D?)null;
+        var inWindow = _scene!.Draw(world, _frame.Target, window);
         // Every switch of draw target costs a flush on software GL: only reopen the frame for 2D work.
         if (Has2D(world))
         {
-            _frame.BeginOverlay();
-            Draw2D(world, _frame.Height);
+            PassTimes.Begin("2D (UI, labels)", width, height);
+            if (!inWindow) _frame.BeginOverlay();
+            Draw2D(world, inWindow ? height : _frame.Height);
         }
-        _frame.End();
-        _frameKept = true;
+        if (!inWindow) _frame.End();
+        _frameKept = !inWindow;
+        return inWindow;
     }
 
     private bool Has2D(World world) => _scene!.Labels.Count > 0 || world.GetSystem<Arena.Engine.UI.UISystem>() is not null;
@@ -183,7 +199,11 @@ public sealed class RaylibBackend : IHostBackend
             Stopwatch.GetElapsedTime(presentStart, end).TotalSeconds,
             DrawCounters.Draws, DrawCounters.Targets, DrawCounters.Glyphs);
         // The first frame has no start before it to measure from.
-        if (sample.FrameSeconds > 0 && _stats!.Add(sample, out var line)) world.Log.Info(line!);
+        if (sample.FrameSeconds > 0 && _stats!.Add(sample, out var line))
+        {
+            world.Log.Info(line!);
+            if (PassTimes.Enabled) world.Log.Info(PassTimes.Report());
+        }
     }
 
     public bool SaveScreenshot(string path)

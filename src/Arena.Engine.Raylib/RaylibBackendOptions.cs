@@ -16,6 +16,12 @@ public sealed class RaylibBackendOptions
     public bool ShowStats { get; init; }
 
     /// <summary>
+    /// With <see cref="ShowStats"/>: waits for the GPU after each pass of the frame and logs what
+    /// each took with the stats. The waits slow the frame down; for finding where the time goes.
+    /// </summary>
+    public bool TimePasses { get; init; }
+
+    /// <summary>
     /// Draws every frame off screen and copies it to the window, so <see cref="RaylibBackend.SaveScreenshot"/>
     /// saves exactly the last frame shown. Without it, frames that need no picture of their own
     /// go straight to the window (cheaper on software GL) and a screenshot draws the world's

@@ -30,7 +30,7 @@ public sealed class DesktopOptionsParserTests
         string[] args =
         [
             "--frames", "300", "--fixed-dt=0.02", "--screenshot", "out/shot.png", "--data-dir=/tmp/arena data",
-            "--scene", "launcher", "--stats",
+            "--scene", "launcher", "--stats", "--pass-times",
         ];
         Assert.True(DesktopOptionsParser.TryParse(args, out var options, out var error), error);
         Assert.Equal(300, options.Frames);
@@ -40,6 +40,7 @@ public sealed class DesktopOptionsParserTests
         Assert.Equal("/tmp/arena data", options.DataDirectory);
         Assert.Equal("launcher", options.Scene);
         Assert.True(options.ShowStats);
+        Assert.True(options.TimePasses);
     }
 
     [Fact]
@@ -80,6 +81,7 @@ public sealed class DesktopOptionsParserTests
     [InlineData("--screenshot needs the window", "--headless", "--screenshot", "a.png")]
     [InlineData("--stats needs the window", "--stats", "--headless")]
     [InlineData("--stats takes no value", "--stats=on")]
+    [InlineData("--pass-times needs --stats", "--pass-times")]
     public void BadCommandLines_AreRefused_WithAMessage(string expected, params string[] args)
     {
         Assert.False(DesktopOptionsParser.TryParse(args, out _, out var error));

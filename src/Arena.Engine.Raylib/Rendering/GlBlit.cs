@@ -22,6 +22,9 @@ internal static partial class GlBlit
     [LibraryImport("libGL.so.1", EntryPoint = "glBlitFramebuffer")]
     private static partial void GlBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, uint mask, uint filter);
 
+    /// <summary>False once the blit turned out to be missing (or off Linux): copies then draw a quad.</summary>
+    public static bool IsAvailable => !_unavailable && OperatingSystem.IsLinux();
+
     /// <summary>Copies <paramref name="target"/> 1:1 into the window's back buffer; false when the blit is not available.</summary>
     public static bool ToWindow(RenderTexture2D target) => Copy(target.Id, 0, target.Texture.Width, target.Texture.Height);
 

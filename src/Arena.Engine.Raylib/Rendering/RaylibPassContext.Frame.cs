@@ -10,7 +10,7 @@ namespace Arena.Engine.Raylib.Rendering;
 
 /// <summary>
 /// The per-frame part of the pass context: a frame size and a scene target that passes may set
-/// for the rest of the camera's frame, and the five-pass "PostProcessing" program.
+/// for the rest of the camera's frame, the five-pass "PostProcessing" program, and the shaded draws.
 /// </summary>
 internal sealed partial class RaylibPassContext
 {
@@ -35,6 +35,7 @@ internal sealed partial class RaylibPassContext
         _frameWidth = _frameHeight = 0;
         RedirectTarget = null;
         RedirectClear = false;
+        _pendingClear = null;
         _opaque.Clear();
     }
 
@@ -70,63 +71,73 @@ internal sealed partial class RaylibPassContext
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(destination);
         ArgumentNullException.ThrowIfNull(material);
-        if (material.Shader != PostProcessingProgram || !_post.IsReady)
+        if (material.Shader != PostProcessingProgram || !_post.IsReady || pass is < 0 or > 4)
         {
-            Blit(source, destination, material);
+            Blit(source, destination, pass is < 0 or > 4 ? null : material);
             return;
         }
-        var from = Gpu(source);
-        var to = Gpu(destination);
-        if (from.Id == to.Id)
+        switch (pass)
         {
-            var scratch = _targets.Temporary(3, from.Texture.Width, from.Texture.Height);
-            Copy(from, scratch);
-            from = scratch;
+            case 0:
+                _plan.Add(new BlitCommand { Op = BlitOp.Bright, Source = source, Destination = destination, Threshold = material.GetFloat("_Threshold") });
+                return;
+            case 1:
+                // A step down: blur over the source's own texels, wider with _BlurRadius.
+                var radius = 1f + Math.Max(material.GetFloat("_BlurRadius"), 0f);
+                var step = new Vector2(radius / Math.Max(source.Width, 1), radius / Math.Max(source.Height, 1));
+                _plan.Add(new BlitCommand { Op = BlitOp.Blur, Source = source, Destination = destination, BlurStep = step });
+                return;
+            case 4:
+                // The colour comes in linear space; this picture is in gamma space.
+                var c = material.GetColor("_VignettenColor");
+                _plan.Add(new BlitCommand
+                {
+                    Op = BlitOp.Composite, Source = source, Destination = destination,
+                    VignetteColor = new Vector4(ToGamma(c.R), ToGamma(c.G), ToGamma(c.B), c.A),
+                    Vignette = new Vector4(material.GetFloat("_VignetteIntensity"), material.GetFloat("_VignetteRoundess"), material.GetFloat("_VignetteSmoothness"), material.GetFloat("_BlackIntensity")),
+                });
+                return;
+            default:
+                var bloom = material.GetTexture("BloomTex") ?? World.Current?.GetSystem<ShaderGlobals>()?.GetTexture("BloomTex");
+                _plan.Add(new BlitCommand
+                {
+                    Op = BlitOp.Composite, Source = source, Destination = destination,
+                    Bloom = bloom as RenderTexture, BloomIntensity = pass == 2 ? 1f : material.GetFloat("_Intensity"),
+                });
+                return;
         }
-        DrawPost(from, to, material, pass);
     }
 
-    private void DrawPost(RenderTexture2D sourceTarget, RenderTexture2D target, Material? m, int pass)
+    /// <summary>One shaded draw of the post program over the whole of <paramref name="target"/>.</summary>
+    private void Shade(RenderTexture2D source, RenderTexture2D target, in BlitCommand command)
     {
-        var source = sourceTarget.Texture;
-        if (m is not null && pass == 1)
+        switch (command.Op)
         {
-            // A step down: blur over the source's own texels, wider with _BlurRadius.
-            var radius = 1f + Math.Max(m.GetFloat("_BlurRadius"), 0f);
-            _post.Blur(new Vector2(radius / Math.Max(source.Width, 1), radius / Math.Max(source.Height, 1)));
-        }
-        else if (m is not null && pass == 0)
-        {
-            _post.BrightPass(m.GetFloat("_Threshold"));
+            case BlitOp.Bright:
+                _post.BrightPass(command.Threshold);
+                break;
+            case BlitOp.Blur:
+                _post.Blur(command.BlurStep);
+                break;
+            case BlitOp.Composite:
+                Texture2D? bloom = command.Bloom is { } b ? Gpu(b).Texture : null;
+                _post.Composite(bloom, command.BloomIntensity, command.VignetteColor, command.Vignette,
+                    (float)target.Texture.Width / Math.Max(target.Texture.Height, 1), command.ClampBeforeVignette);
+                break;
         }
         DrawCounters.BeginTarget(target);
-        var shaded = m is not null && pass is >= 0 and <= 4;
-        if (shaded) _post.Begin();
-        if (m is not null && pass is 2 or 3 or 4) ConfigurePostComposite(m, pass, target);
+        _post.Begin();
         DrawCounters.Draws++;
-        DrawTexturePro(source, new Rectangle(0, 0, source.Width, -source.Height),
-            new Rectangle(0, 0, target.Texture.Width, target.Texture.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
-        if (shaded) _post.End();
+        DrawQuad(source.Texture, target);
+        _post.End();
         EndTextureMode();
-        SetOpaque(target, shaded || IsOpaque(sourceTarget));
+        // The post program writes opaque pixels over the whole target.
+        SetOpaque(target, true);
     }
 
-    private void ConfigurePostComposite(Material m, int pass, RenderTexture2D target)
-    {
-        var aspect = (float)target.Texture.Width / Math.Max(target.Texture.Height, 1);
-        if (pass == 4)
-        {
-            // The colour comes in linear space; this picture is in gamma space.
-            var c = m.GetColor("_VignettenColor");
-            var gamma = new Vector4(ToGamma(c.R), ToGamma(c.G), ToGamma(c.B), c.A);
-            _post.Composite(null, 0f, gamma,
-                new Vector4(m.GetFloat("_VignetteIntensity"), m.GetFloat("_VignetteRoundess"), m.GetFloat("_VignetteSmoothness"), m.GetFloat("_BlackIntensity")), aspect);
-            return;
-        }
-        var bloomTexture = m.GetTexture("BloomTex") ?? World.Current?.GetSystem<ShaderGlobals>()?.GetTexture("BloomTex");
-        Texture2D? bloom = bloomTexture is RenderTexture b ? Gpu(b).Texture : null;
-        _post.Composite(bloom, pass == 2 ? 1f : m.GetFloat("_Intensity"), Vector4.Zero, Vector4.Zero, aspect);
-    }
+    private static void DrawQuad(Texture2D source, RenderTexture2D target) =>
+        DrawTexturePro(source, new Rectangle(0, 0, source.Width, -source.Height),
+            new Rectangle(0, 0, target.Texture.Width, target.Texture.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
 
     private static float ToGamma(float c) => c <= 0.0031308f ? c * 12.92f : 1.055f * MathF.Pow(c, 1f / 2.4f) - 0.055f;
 }

@@ -13,7 +13,11 @@ namespace Arena.Engine.Raylib.Rendering;
 /// <summary>
 /// Runs the engine's render passes on raylib targets. The camera target stands for whichever GPU
 /// target the camera is drawing into this frame; temporaries are engine render textures kept by
-/// name, so a steady frame makes no new objects. Blits happen outside any open texture mode.
+/// name, so a steady frame makes no new objects. Blits are recorded with the material values of
+/// the moment and drawn when the renderer flushes (after the passes of an event, or of two
+/// events that follow each other), as the <see cref="BlitPlan"/> rewrote them into fewer draws.
+/// Passes cannot tell: nothing but the GPU sees a blit's result. Blits happen outside any open
+/// texture mode.
 /// </summary>
 internal sealed partial class RaylibPassContext : IRenderPassContext
 {
@@ -23,6 +27,7 @@ internal sealed partial class RaylibPassContext : IRenderPassContext
     private readonly Dictionary<string, RenderTexture> _temporaries = new(StringComparer.Ordinal);
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private readonly RenderTexture _cameraTarget = new(1, 1, "_CameraTarget");
+    private readonly BlitPlan _plan = new();
     private RenderTexture2D _cameraGpu;
     private Camera? _camera;
 
@@ -68,28 +73,116 @@ internal sealed partial class RaylibPassContext : IRenderPassContext
         return t;
     }
 
+    /// <summary>
+    /// The GPU target stays for the next frame (re-making targets every frame is what a pool
+    /// avoids); its content is not needed any more, which lets the plan leave out draws into it.
+    /// </summary>
     public void ReleaseTemporary(string name)
     {
-        // Kept for the next frame: re-making GPU targets every frame is what a pool avoids.
+        if (name is not null && _temporaries.TryGetValue(name, out var t)) _plan.Add(BlitCommand.Release(t));
     }
 
     public void Blit(RenderTexture source, RenderTexture destination, Material? material = null)
     {
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(destination);
-        var from = Gpu(source);
-        var to = Gpu(destination);
+        var program = material?.Shader ?? "Copy";
+        if (program == "Copy" || !_post.IsReady)
+        {
+            _plan.Add(BlitCommand.Copy(source, destination));
+            return;
+        }
+        var m = material!;
+        switch (program)
+        {
+            case "BrightPass":
+                _plan.Add(new BlitCommand { Op = BlitOp.Bright, Source = source, Destination = destination, Threshold = m.GetFloat("_Threshold") });
+                return;
+            case "Blur":
+                var radius = m.GetFloat("_BlurRadius");
+                var step = new Vector2(m.GetFloat("_DirectionX") * radius / destination.Width, m.GetFloat("_DirectionY") * radius / destination.Height);
+                _plan.Add(new BlitCommand { Op = BlitOp.Blur, Source = source, Destination = destination, BlurStep = step });
+                return;
+            case "Composite":
+                var c = m.GetColor("_VignettenColor");
+                _plan.Add(new BlitCommand
+                {
+                    Op = BlitOp.Composite, Source = source, Destination = destination,
+                    Bloom = m.GetTexture("_BloomTex") as RenderTexture, BloomIntensity = m.GetFloat("_Intensity"),
+                    VignetteColor = new Vector4(c.R, c.G, c.B, c.A),
+                    Vignette = new Vector4(m.GetFloat("_VignetteIntensity"), m.GetFloat("_VignetteRoundess"), m.GetFloat("_VignetteSmoothness"), m.GetFloat("_BlackIntensity")),
+                });
+                return;
+            default:
+                if (_warned.Add(program)) _log.Warning($"render pass blit: no program '{program}'; copying instead");
+                _plan.Add(BlitCommand.Copy(source, destination));
+                return;
+        }
+    }
+
+    internal RenderTexture2D Gpu(RenderTexture texture) => ReferenceEquals(texture, _cameraTarget) ? _cameraGpu : _targets.For(texture);
+
+    /// <summary>True when a blit waiting for the flush reads the camera target.</summary>
+    public bool PlanReadsCameraTarget => _plan.Reads(_cameraTarget);
+
+    /// <summary>
+    /// The camera target is to be cleared to <paramref name="color"/> before anything is drawn
+    /// into it or read from it; a draw that covers it whole first makes the clear unnecessary, so
+    /// it is left out then. Cleared at the latest by <see cref="ClearCameraTargetIfPending"/>.
+    /// </summary>
+    public void ClearCameraTargetLater(Raylib_cs.Color color) => _pendingClear = color;
+
+    /// <summary>Does the clear asked for by <see cref="ClearCameraTargetLater"/> if no draw has made it unnecessary.</summary>
+    public void ClearCameraTargetIfPending()
+    {
+        if (_pendingClear is not { } color) return;
+        _pendingClear = null;
+        DrawCounters.BeginTarget(_cameraGpu);
+        ClearBackground(color);
+        EndTextureMode();
+    }
+
+    private Raylib_cs.Color? _pendingClear;
+
+    /// <summary>Before <paramref name="command"/> runs: keeps or drops a pending clear of the camera target.</summary>
+    private void SettlePendingClear(in BlitCommand command, RenderTexture2D from, RenderTexture2D to)
+    {
+        if (_pendingClear is null || !(command.Reads(_cameraTarget) || command.Writes(_cameraTarget))) return;
+        // A copy replaces the target where it is done by the framebuffer blit (see Copy).
+        var copyReplaces = GlBlit.IsAvailable && (IsOpaque(from) || SameSize(from, to));
+        if (command.Replaces(_cameraTarget, copyReplaces)) _pendingClear = null;
+        else ClearCameraTargetIfPending();
+    }
+
+    private static bool SameSize(RenderTexture2D a, RenderTexture2D b) => a.Texture.Width == b.Texture.Width && a.Texture.Height == b.Texture.Height;
+
+    /// <summary>Draws what the passes asked for since the last flush, rewritten into fewer draws.</summary>
+    public void Flush()
+    {
+        if (_plan.Count == 0) return;
+        _plan.Optimize(_cameraTarget);
+        var commands = _plan.Commands;
+        for (var i = 0; i < commands.Count; i++) Run(commands[i]);
+        _plan.Clear();
+    }
+
+    private void Run(in BlitCommand command)
+    {
+        if (command.Op == BlitOp.Release) return;
+        var from = Gpu(command.Source);
+        var to = Gpu(command.Destination!);
+        SettlePendingClear(command, from, to);
+        if (PassTimes.Enabled) PassTimes.Begin($"{command.Source.Name} -> {command.Destination!.Name} {command.Op}", to.Texture.Width, to.Texture.Height);
         if (from.Id == to.Id)
         {
             var scratch = _targets.Temporary(3, from.Texture.Width, from.Texture.Height);
             Copy(from, scratch);
             from = scratch;
         }
-        if ((material?.Shader ?? "Copy") == "Copy") Copy(from, to);
-        else Draw(from, to, material);
+        if (command.Op == BlitOp.Copy) Copy(from, to);
+        else Shade(from, to, command);
+        if (command.SwapAfter) _targets.Swap(command.Source, command.Destination!);
     }
-
-    internal RenderTexture2D Gpu(RenderTexture texture) => ReferenceEquals(texture, _cameraTarget) ? _cameraGpu : _targets.For(texture);
 
     /// <summary>
     /// A plain copy: the framebuffer blit when the sizes match; else a stretched quad, which mixes
@@ -104,53 +197,10 @@ internal sealed partial class RaylibPassContext : IRenderPassContext
             SetOpaque(target, IsOpaque(source));
             return;
         }
-        Draw(source, target, null);
-    }
-
-    private void Draw(RenderTexture2D sourceTarget, RenderTexture2D target, Material? material)
-    {
-        var source = sourceTarget.Texture;
-        var program = material?.Shader ?? "Copy";
-        var useShader = _post.IsReady && program != "Copy";
-        if (useShader && !Configure(program, material!, target)) useShader = false;
         DrawCounters.BeginTarget(target);
-        if (useShader) _post.Begin();
-        if (useShader && program == "Composite") ConfigureComposite(material!, target);
         DrawCounters.Draws++;
-        DrawTexturePro(source, new Rectangle(0, 0, source.Width, -source.Height),
-            new Rectangle(0, 0, target.Texture.Width, target.Texture.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
-        if (useShader) _post.End();
+        DrawQuad(source.Texture, target);
         EndTextureMode();
-        // The post program writes opaque pixels over the whole target; a blended quad leaves the
-        // target opaque only when what it drew was.
-        SetOpaque(target, useShader || IsOpaque(sourceTarget));
-    }
-
-    private bool Configure(string program, Material m, RenderTexture2D target)
-    {
-        switch (program)
-        {
-            case "BrightPass":
-                _post.BrightPass(m.GetFloat("_Threshold"));
-                return true;
-            case "Blur":
-                var radius = m.GetFloat("_BlurRadius");
-                _post.Blur(new Vector2(m.GetFloat("_DirectionX") * radius / target.Texture.Width, m.GetFloat("_DirectionY") * radius / target.Texture.Height));
-                return true;
-            case "Composite":
-                return true;
-            default:
-                if (_warned.Add(program)) _log.Warning($"render pass blit: no program '{program}'; copying instead");
-                return false;
-        }
-    }
-
-    private void ConfigureComposite(Material m, RenderTexture2D target)
-    {
-        Texture2D? bloom = m.GetTexture("_BloomTex") is RenderTexture b ? Gpu(b).Texture : null;
-        var c = m.GetColor("_VignettenColor");
-        _post.Composite(bloom, m.GetFloat("_Intensity"), new Vector4(c.R, c.G, c.B, c.A),
-            new Vector4(m.GetFloat("_VignetteIntensity"), m.GetFloat("_VignetteRoundess"), m.GetFloat("_VignetteSmoothness"), m.GetFloat("_BlackIntensity")),
-            (float)target.Texture.Width / Math.Max(target.Texture.Height, 1));
+        SetOpaque(target, IsOpaque(source));
     }
 }

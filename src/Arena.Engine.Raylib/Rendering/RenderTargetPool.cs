@@ -36,6 +36,18 @@ internal sealed class RenderTargetPool : IDisposable
         return t;
     }
 
+    /// <summary>
+    /// Exchanges the GPU targets of two render textures of one size (both made first if need be):
+    /// what was drawn into one is then the other's picture, without a copy.
+    /// </summary>
+    public void Swap(Arena.Engine.Rendering.RenderTexture a, Arena.Engine.Rendering.RenderTexture b)
+    {
+        var ta = For(a);
+        var tb = For(b);
+        _textures[a] = tb;
+        _textures[b] = ta;
+    }
+
     public bool TryGet(Arena.Engine.Rendering.RenderTexture texture, out RenderTexture2D target) => _textures.TryGetValue(texture, out target);
 
     /// <summary>Frees the targets of released render textures.</summary>

@@ -1,4 +1,6 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
+using Arena.Engine.Rendering;
 using Arena.Engine.Raylib.Diagnostics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -17,6 +19,7 @@ internal sealed partial class SceneRenderer
     private readonly DrawBatchPlan _plan = new();
     private DrawBatchKey[] _keys = [];
     private InstanceData[] _instanceData = [];
+    private Vector4[] _areas = [];
     private readonly InstancedPrimitives _instanced;
     private readonly UnlitInstancedShader _unlitInstanced;
 
@@ -31,7 +34,7 @@ internal sealed partial class SceneRenderer
         if (items.Count == 0) return;
         var span = CollectionsMarshal.AsSpan(items);
         var keys = KeysOf(span);
-        if (inOrder) _plan.GroupInOrder(keys);
+        if (inOrder) _plan.GroupInOrder(keys, ScreenAreas(span));
         else _plan.GroupAnyOrder(keys);
         var order = _plan.Order;
         var additive = false;
@@ -69,6 +72,42 @@ internal sealed partial class SceneRenderer
             kept++;
         }
         items.RemoveRange(kept, items.Count - kept);
+    }
+
+    /// <summary>
+    /// The screen rectangle (in normalised device coordinates, a little widened) each item's box
+    /// can cover; an item reaching behind the eye may cover anything.
+    /// </summary>
+    private ReadOnlySpan<Vector4> ScreenAreas(ReadOnlySpan<DrawItem> items)
+    {
+        if (_areas.Length < items.Length) _areas = new Vector4[Math.Max(items.Length, _areas.Length * 2)];
+        var m = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        var rx = new Vector4(m.M11, m.M12, m.M13, m.M14);
+        var ry = new Vector4(m.M21, m.M22, m.M23, m.M24);
+        var rw = new Vector4(m.M41, m.M42, m.M43, m.M44);
+        const float Margin = 0.01f;
+        for (var i = 0; i < items.Length; i++)
+        {
+            var box = PrimitiveBounds.Of(items[i].Shape, items[i].Model);
+            var area = new Vector4(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+            for (var corner = 0; corner < 8; corner++)
+            {
+                var e = box.Extents;
+                var p = box.Center + new Vector3((corner & 1) != 0 ? e.X : -e.X, (corner & 2) != 0 ? e.Y : -e.Y, (corner & 4) != 0 ? e.Z : -e.Z);
+                var gl = new Vector4(Handedness.ToGl(p), 1f);
+                var w = Vector4.Dot(rw, gl);
+                if (w <= 1e-5f)
+                {
+                    area = new Vector4(float.MinValue, float.MinValue, float.MaxValue, float.MaxValue);
+                    break;
+                }
+                var x = Vector4.Dot(rx, gl) / w;
+                var y = Vector4.Dot(ry, gl) / w;
+                area = new Vector4(MathF.Min(area.X, x), MathF.Min(area.Y, y), MathF.Max(area.Z, x), MathF.Max(area.W, y));
+            }
+            _areas[i] = area + new Vector4(-Margin, -Margin, Margin, Margin);
+        }
+        return _areas.AsSpan(0, items.Length);
     }
 
     private ReadOnlySpan<DrawBatchKey> KeysOf(ReadOnlySpan<DrawItem> items)

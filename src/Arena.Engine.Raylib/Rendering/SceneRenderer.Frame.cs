@@ -15,11 +15,15 @@ internal sealed partial class SceneRenderer
 {
     /// <summary>
     /// Draws every camera's picture: render-texture cameras into their textures, then the main
-    /// camera with its overlay stack into <paramref name="frame"/> (through the post stage).
+    /// camera with its overlay stack into <paramref name="frame"/> (through the post stage), or
+    /// into <paramref name="window"/> (the window's buffer, open for drawing, when the caller
+    /// allows it) where the render passes make the frame there without any copy. True when the
+    /// picture went into the window.
     /// </summary>
-    public void Draw(World world, RenderTexture2D frame)
+    public bool Draw(World world, RenderTexture2D frame, RenderTexture2D? window = null)
     {
         _passes.ForgetOpaque();
+        PassTimes.Begin("capture cameras", 0, 0);
         DrawCaptures(world);
         var camera = MainCamera;
         if (camera is null || camera.TargetTexture is not null)
@@ -27,34 +31,33 @@ internal sealed partial class SceneRenderer
             DrawCounters.BeginTarget(frame);
             ClearBackground(Raylib_cs.Color.Black);
             EndTextureMode();
-            return;
+            return false;
         }
         var width = frame.Texture.Width;
         var height = frame.Texture.Height;
         var pipeline = world.GetSystem<RenderPipeline>();
-        if (pipeline is { PassesDoPostProcessing: true })
-        {
-            DrawWithPasses(world, camera, frame, pipeline);
-            return;
-        }
+        if (pipeline is { PassesDoPostProcessing: true }) return DrawWithPasses(world, camera, frame, pipeline, window);
         var post = NeedsPostStage(world, camera, out var scale, out var bloom, out var vignette);
         var bloomOn = bloom is not null;
         var vignetteOn = vignette is not null;
         if (!post)
         {
+            PassTimes.Begin("scene with overlays", width, height);
             DrawCameraWithStack(world, camera, frame, pipeline);
-            RunPasses(pipeline, camera, frame, RenderPassEvent.AfterRenderingPostProcessing);
+            RunPasses(pipeline, camera, frame, RenderPassEvent.AfterRenderingPostProcessing, flush: false);
             RunPasses(pipeline, camera, frame, RenderPassEvent.AfterRendering);
-            return;
+            return false;
         }
 
         var (sw, sh) = RenderScale.ScaledSize(width, height, scale);
         var scene = _targets.Temporary(0, sw, sh);
+        PassTimes.Begin("scene with overlays", sw, sh);
         DrawCameraWithStack(world, camera, scene, pipeline);
 
         Texture2D? bloomTexture = null;
         if (bloomOn)
         {
+            PassTimes.Begin("post stage bloom", sw / 4, sh / 4);
             var bw = Math.Max(sw / 4, 1);
             var bh = Math.Max(sh / 4, 1);
             var a = _targets.Temporary(1, bw, bh);
@@ -72,20 +75,22 @@ internal sealed partial class SceneRenderer
             bloomTexture = a.Texture;
         }
 
+        PassTimes.Begin("post stage composite", width, height);
         DrawCounters.BeginTarget(frame);
         ClearBackground(Raylib_cs.Color.Black);
-        _post.Begin();
         var vc = vignetteOn ? vignette!.vignettenColor.Value : Color.Black;
         var vp = vignetteOn
             ? new Vector4(vignette!.vignetteIntensity.Value, vignette.vignetteRoundess.Value, vignette.vignetteSmoothness.Value, vignette.blackIntensity.Value)
             : Vector4.Zero;
         _post.Composite(bloomTexture, bloomOn ? bloom!.intensity.Value : 0f, new Vector4(vc.R, vc.G, vc.B, vc.A), vp, (float)width / height);
+        _post.Begin();
         DrawCounters.Draws++;
         DrawTexturePro(scene.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
         _post.End();
         EndTextureMode();
-        RunPasses(pipeline, camera, frame, RenderPassEvent.AfterRenderingPostProcessing);
+        RunPasses(pipeline, camera, frame, RenderPassEvent.AfterRenderingPostProcessing, flush: false);
         RunPasses(pipeline, camera, frame, RenderPassEvent.AfterRendering);
+        return false;
     }
 
     /// <summary>
@@ -110,8 +115,10 @@ internal sealed partial class SceneRenderer
     /// </summary>
     public void DrawToWindow(World world, int width, int height)
     {
+        PassTimes.Begin("capture cameras", 0, 0);
         DrawCaptures(world);
         var camera = MainCamera!;
+        PassTimes.Begin("scene with overlays (window)", width, height);
         Clear(camera);
         DrawCamera(world, camera, width, height, clear: false);
         DrawOverlays(world, camera, width, height);
@@ -143,11 +150,27 @@ internal sealed partial class SceneRenderer
         return camera.AllowPostProcessing && _post.IsReady && (scale != 1f || bloom is not null || vignette is not null);
     }
 
-    private void RunPasses(RenderPipeline? pipeline, Camera camera, RenderTexture2D target, RenderPassEvent passEvent)
+    /// <summary>
+    /// Runs the passes of <paramref name="passEvent"/>. Their blits are drawn at the flush; without
+    /// <paramref name="flush"/> they wait for the next event's, which must follow with nothing
+    /// drawn in between, so the two events' blits are planned together.
+    /// </summary>
+    private void RunPasses(RenderPipeline? pipeline, Camera camera, RenderTexture2D target, RenderPassEvent passEvent, bool flush = true)
     {
-        if (pipeline is null || !pipeline.Has(passEvent)) return;
+        if (pipeline is null || !pipeline.Has(passEvent))
+        {
+            if (flush) _passes.Flush();
+            return;
+        }
+        PassTimes.Begin(passEvent switch
+        {
+            RenderPassEvent.BeforeRenderingOpaques => "passes before opaques",
+            RenderPassEvent.AfterRenderingPostProcessing => "passes after post-processing",
+            _ => "passes at the end",
+        }, 0, 0);
         _passes.Begin(camera, target);
         pipeline.Execute(passEvent, _passes);
+        if (flush) _passes.Flush();
     }
 
     /// <summary>One pass of the post program from <paramref name="source"/> over the whole of <paramref name="target"/>.</summary>

@@ -14,12 +14,28 @@ namespace Arena.Engine.Raylib.Rendering;
 /// </summary>
 internal sealed partial class SceneRenderer
 {
-    private void DrawWithPasses(World world, Camera camera, RenderTexture2D frame, RenderPipeline pipeline)
+    /// <summary>
+    /// The frame through the passes. With <paramref name="window"/> given (the window's own
+    /// buffer, open for drawing), a frame whose scene went into a target of the passes' own and
+    /// whose blits never read the camera target is finished straight in the window: nothing of
+    /// it was drawn into the camera target yet, so the copy to the window is left out. True when
+    /// the frame went into the window.
+    /// </summary>
+    private bool DrawWithPasses(World world, Camera camera, RenderTexture2D frame, RenderPipeline pipeline, RenderTexture2D? window)
     {
         _passes.BeginFrame();
-        DrawCounters.BeginTarget(frame);
-        Clear(camera);
-        EndTextureMode();
+        // A solid clear waits: when the passes cover the camera target whole, it is never needed.
+        if (camera.ClearFlags == CameraClearFlags.SolidColor)
+        {
+            _passes.ClearCameraTargetLater(RaylibColors.From(camera.ClearColor));
+        }
+        else
+        {
+            PassTimes.Begin("clear camera target", frame.Texture.Width, frame.Texture.Height);
+            DrawCounters.BeginTarget(frame);
+            Clear(camera);
+            EndTextureMode();
+        }
         RunPasses(pipeline, camera, frame, RenderPassEvent.BeforeRenderingOpaques);
 
         var scene = frame;
@@ -28,6 +44,7 @@ internal sealed partial class SceneRenderer
             scene = _passes.Gpu(redirect);
             if (_passes.RedirectClear)
             {
+                PassTimes.Begin("clear scene target", scene.Texture.Width, scene.Texture.Height);
                 DrawCounters.BeginTarget(scene);
                 // This engine's sky is the camera's clear colour: it fills the background the
                 // scene leaves, as a sky drawn after the opaque geometry would. A solid colour
@@ -38,15 +55,33 @@ internal sealed partial class SceneRenderer
             }
             _passes.Touched(scene);
         }
+        else
+        {
+            PassTimes.Begin("clear camera target", frame.Texture.Width, frame.Texture.Height);
+            _passes.ClearCameraTargetIfPending();
+        }
+        PassTimes.Begin("scene", scene.Texture.Width, scene.Texture.Height);
         DrawCounters.BeginTarget(scene);
         DrawCamera(world, camera, scene.Texture.Width, scene.Texture.Height, clear: false);
         EndTextureMode();
 
-        RunPasses(pipeline, camera, frame, RenderPassEvent.AfterRenderingPostProcessing);
-        RunPasses(pipeline, camera, frame, RenderPassEvent.AfterRendering);
+        RunPasses(pipeline, camera, frame, RenderPassEvent.AfterRenderingPostProcessing, flush: false);
+        RunPasses(pipeline, camera, frame, RenderPassEvent.AfterRendering, flush: false);
+        var target = frame;
+        if (window is { } w && _passes.RedirectTarget is not null && !_passes.PlanReadsCameraTarget
+            && w.Texture.Width == frame.Texture.Width && w.Texture.Height == frame.Texture.Height)
+        {
+            target = w;
+            _passes.Begin(camera, w);
+        }
+        _passes.Flush();
+        PassTimes.Begin("clear camera target", target.Texture.Width, target.Texture.Height);
+        _passes.ClearCameraTargetIfPending();
 
-        DrawCounters.BeginTarget(frame);
-        DrawOverlays(world, camera, frame.Texture.Width, frame.Texture.Height);
+        PassTimes.Begin("overlay cameras", target.Texture.Width, target.Texture.Height);
+        DrawCounters.BeginTarget(target);
+        DrawOverlays(world, camera, target.Texture.Width, target.Texture.Height);
         EndTextureMode();
+        return target.Id != frame.Id;
     }
 }

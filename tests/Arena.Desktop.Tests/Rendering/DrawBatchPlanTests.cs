@@ -77,6 +77,42 @@ public sealed class DrawBatchPlanTests
         Assert.Equal(expected, Batches(plan));
     }
 
+    // Screen areas: "L" left half, "R" right half, "A" all of the screen, "l" a corner of the left half.
+    private static System.Numerics.Vector4[] Areas(string areas) => Array.ConvertAll(areas.Split(' '), a => a switch
+    {
+        "L" => new System.Numerics.Vector4(-1f, -1f, -0.1f, 1f),
+        "R" => new System.Numerics.Vector4(0.1f, -1f, 1f, 1f),
+        "l" => new System.Numerics.Vector4(-0.9f, -0.9f, -0.5f, -0.5f),
+        _ => new System.Numerics.Vector4(-1f, -1f, 1f, 1f),
+    });
+
+    public static TheoryData<string, string, int[][]> InOrderWithAreasCases => new()
+    {
+        // A draw moves ahead of the draws it does not overlap to join its kind's batch.
+        { "box capsule box", "L R L", [[0, 2], [1]] },
+        { "box capsule capsule box", "L R R L", [[0, 3], [1, 2]] },
+        // Overlapping draws keep their order: the capsule lies over the first box.
+        { "box capsule box", "L l L", [[0], [1], [2]] },
+        { "box capsule box", "L A R", [[0], [1], [2]] },
+        // It moves no further than the first draw it overlaps, even with a match beyond that.
+        { "box capsule unlit box", "L R L L", [[0], [1], [2], [3]] },
+        { "box unlit capsule box", "R L L R", [[0, 3], [1], [2]] },
+        // Draws alone never share, though others may pass them.
+        { "capture box capture", "L R L", [[0], [1], [2]] },
+        { "box capture box", "L R L", [[0, 2], [1]] },
+        // The additive kind is part of the key: a glow box joins only glow boxes.
+        { "glow box glow", "L R L", [[0, 2], [1]] },
+    };
+
+    [Theory]
+    [MemberData(nameof(InOrderWithAreasCases))]
+    public void GroupInOrder_MovesADrawAheadOnlyPastDrawsItDoesNotOverlap(string keys, string areas, int[][] expected)
+    {
+        var plan = new DrawBatchPlan();
+        plan.GroupInOrder(Keys(keys), Areas(areas));
+        Assert.Equal(expected, Batches(plan));
+    }
+
     [Fact]
     public void APlan_ForgetsTheLastOne_WhenReusedForASmallerOrDifferentPass()
     {

@@ -14,6 +14,9 @@ namespace Arena.Engine.Rendering.Passes;
 /// stepping up, 3 adds "BloomTex" times _Intensity to the picture, 4 the coloured vignette and
 /// the fade to black (_VignettenColor, _VignetteIntensity, _VignetteRoundess, _VignetteSmoothness,
 /// _BlackIntensity). "BloomTex" is read from the material, else from the global shader values.
+/// A blit takes the material's values when it is called; a backend may draw it later in the
+/// frame and merge it with others, as long as the picture is the same. Releasing a temporary
+/// says its content is not needed any more (its GPU memory may stay for the next frame).
 /// </summary>
 public interface IRenderPassContext
 {
