@@ -56,6 +56,16 @@ internal sealed class PhysicsBody
     /// <summary>How many of the colliders are solid (listed among the world's solids).</summary>
     public int SolidColliders;
 
+    /// <summary>
+    /// The node's trigger listeners in component order, as found when the node's component list
+    /// was at <see cref="ListenersVersion"/> (see <see cref="Node.ComponentsVersion"/>).
+    /// </summary>
+    public TriggerListenerSlot[] Listeners = [];
+
+    public int ListenerCount;
+
+    public int ListenersVersion = -1;
+
     public bool IsSimulated => Rigidbody is { IsKinematic: false };
 
     public bool IsEmpty => Colliders.Count == 0 && Rigidbody is null;

@@ -288,39 +288,4 @@ public sealed partial class PhysicsWorld
         Notify(p.A, p.B, e);
         Notify(p.B, p.A, e);
     }
-
-    private void Notify(Collider self, Collider other, ContactEvent e)
-    {
-        var node = self.Node;
-        if (!node.IsAlive) return;
-        var components = node.Components;
-        // Index loops with a live bound: a handler may add or remove components. The node's list
-        // is read as the list it is where it can be, sparing an interface call per element.
-        if (components is List<Component> list)
-        {
-            for (var i = 0; i < list.Count; i++) Notify(node, list[i], other, e);
-        }
-        else
-        {
-            for (var i = 0; i < components.Count; i++) Notify(node, components[i], other, e);
-        }
-    }
-
-    private void Notify(Node node, Component c, Collider other, ContactEvent e)
-    {
-        if (c is not ITriggerListener listener || !c.IsActiveAndEnabled) return;
-        try
-        {
-            switch (e)
-            {
-                case ContactEvent.Enter: listener.OnTriggerEnter(other); break;
-                case ContactEvent.Stay: listener.OnTriggerStay(other); break;
-                default: listener.OnTriggerExit(other); break;
-            }
-        }
-        catch (Exception ex)
-        {
-            World.Log.Exception(ex, $"{c.GetType().Name}.OnTrigger{e} on '{node.Name}'");
-        }
-    }
 }
