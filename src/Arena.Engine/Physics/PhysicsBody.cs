@@ -58,9 +58,11 @@ internal sealed class PhysicsBody
 
     /// <summary>
     /// The node's trigger listeners in component order, as found when the node's component list
-    /// was at <see cref="ListenersVersion"/> (see <see cref="Node.ComponentsVersion"/>).
+    /// was at <see cref="ListenersVersion"/> (see <see cref="Node.ComponentsVersion"/>). Made
+    /// with the body, with room for the few listeners a node has: a first contact, which may come
+    /// late in a fight, then finds it ready instead of making it.
     /// </summary>
-    public TriggerListenerSlot[] Listeners = [];
+    public TriggerListenerSlot[] Listeners = new TriggerListenerSlot[4];
 
     public int ListenerCount;
 

@@ -30,6 +30,14 @@ public class TriggerListenerChangeTests
 
     private sealed class Plain : Component { }
 
+    private sealed class Counter : Component, ITriggerListener
+    {
+        public int Enters;
+        public void OnTriggerEnter(Collider other) => Enters++;
+        public void OnTriggerStay(Collider other) { }
+        public void OnTriggerExit(Collider other) { }
+    }
+
     private static (GameHost Host, Node Zone, List<string> Log, Listener[] Listeners) Scene(int listeners)
     {
         var host = GameHost.CreateHeadless();
@@ -161,5 +169,45 @@ public class TriggerListenerChangeTests
         PhysicsScene.RunSteps(host, 1);
         Assert.Equal(new[] { "A:enter", "Ball:enter", "A:exit", "Ball:exit" }, log);
         Assert.True(ballLog.IsActiveAndEnabled);
+    }
+
+    [Fact]
+    public void FirstContactOfANodeMadeLongBefore_AllocatesNothing()
+    {
+        // A late first contact (a rock first hit in the middle of a fight) must find its node's
+        // listener list ready. Stand-ins without listeners take the latecomers' places first, so
+        // the pair lists and the grid have their room for that many contacts there.
+        using var host = GameHost.CreateHeadless();
+        var zone = PhysicsScene.Box("Zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        var zoneCounter = zone.AddComponent<Counter>();
+        var counters = new Counter[8];
+        var physics = host.World.GetOrAddSystem<PhysicsWorld>();
+        const int count = 8;
+        static Vector3 Inside(int i) => new(-0.8f + 0.22f * i, -0.8f, 0);
+        static Vector3 Away(int i, int step) => new(20 + 3 * i, 0, step % 2 == 0 ? 0 : 10);
+        var standIns = new Node[count];
+        var latecomers = new Node[count];
+        for (var i = 0; i < count; i++)
+        {
+            standIns[i] = PhysicsScene.Sphere("StandIn" + i, Inside(i), 0.1f);
+            latecomers[i] = PhysicsScene.Sphere("Late" + i, Away(i, 0), 0.1f);
+            counters[i] = latecomers[i].AddComponent<Counter>();
+        }
+        for (var step = 0; step < 300; step++)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                latecomers[i].Position = Away(i, step);
+                if (step >= 150) standIns[i].Position = Away(i, step) + new Vector3(0, 5, 0);
+            }
+            physics.FixedStep();
+        }
+        Assert.All(counters, c => Assert.Equal(0, c.Enters));
+        for (var i = 0; i < count; i++) latecomers[i].Position = Inside(i);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        physics.FixedStep();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(counters, c => Assert.Equal(1, c.Enters));
+        Assert.Equal(2 * count, zoneCounter.Enters);
     }
 }
