@@ -80,7 +80,9 @@ public sealed partial class PhysicsWorld
         var c = shape.Owner;
         if (c.TriggerIndex < 0) return;
         _triggerBoxes[c.TriggerIndex] = shape.WorldBoundingBox;
-        _triggerStates[c.TriggerIndex].Shape = shape;
+        // Mostly the shape already there: a store of a reference costs a write barrier per move.
+        ref var state = ref _triggerStates[c.TriggerIndex];
+        if (!ReferenceEquals(state.Shape, shape)) state.Shape = shape;
         MarkStale(c);
     }
 
