@@ -9,7 +9,7 @@ namespace Arena.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    private readonly struct ContactPair(ulong key, Collider a, Collider b)
+    internal readonly struct ContactPair(ulong key, Collider a, Collider b)
     {
         public readonly ulong Key = key;
         public readonly Collider A = a;
@@ -167,28 +167,33 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Sorts this step's pairs by key, through a plain array of the keys (a sort of integers, no
-    /// comparer calls), and drops repeats: a hashed grid meets a pair twice where two of its cells
-    /// share a bucket.
+    /// Sorts this step's pairs by key and drops repeats: a hashed grid meets a pair twice where two
+    /// of its cells share a bucket. Repeats are the same two colliders, so which one is kept does
+    /// not matter.
     /// </summary>
     private void SortPairs()
     {
         var n = _pairs.Count;
         if (n < 2) return;
-        if (_sortKeys.Length < n) _sortKeys = new ulong[Math.Max(n, _sortKeys.Length * 2)];
         var pairs = CollectionsMarshal.AsSpan(_pairs);
-        var keys = _sortKeys.AsSpan(0, n);
-        for (var i = 0; i < n; i++) keys[i] = pairs[i].Key;
-        keys.Sort(pairs);
+        if (n < RadixSortFrom)
+        {
+            if (_sortKeys.Length < n) _sortKeys = new ulong[Math.Max(n, _sortKeys.Length * 2)];
+            var keys = _sortKeys.AsSpan(0, n);
+            for (var i = 0; i < n; i++) keys[i] = pairs[i].Key;
+            keys.Sort(pairs);
+        }
+        else PairRadixSort.Sort(pairs, ref _radixScratch);
         var kept = 1;
         for (var i = 1; i < n; i++)
-            if (keys[i] != keys[kept - 1])
-            {
-                keys[kept] = keys[i];
-                pairs[kept++] = pairs[i];
-            }
+            if (pairs[i].Key != pairs[kept - 1].Key) pairs[kept++] = pairs[i];
         if (kept < n) _pairs.RemoveRange(kept, n - kept);
     }
+
+    // Below this many pairs a comparison sort of the keys is as quick as the radix passes.
+    private const int RadixSortFrom = 128;
+
+    private ContactPair[] _radixScratch = new ContactPair[64];
 
     /// <summary>
     /// Every collider with a shape goes into the grid as it stands after the step, then each
