@@ -6,6 +6,9 @@ public sealed partial class Node
 
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>Bumped whenever a component joins or leaves the list: lets a system keep what it found there until then.</summary>
+    internal int ComponentsVersion { get; private set; }
+
     /// <summary>
     /// Adds a component. Awake and OnEnable run at once when the node is active in the hierarchy;
     /// otherwise they wait for its activation. Start runs before the component's first update.
@@ -42,10 +45,14 @@ public sealed partial class Node
         if (c.Node is not null) throw new InvalidOperationException("the component already belongs to a node");
         c.AttachTo(this);
         _components.Add(c);
+        ComponentsVersion++;
         if (_activeInHierarchy) c.Activate();
     }
 
-    internal void DetachComponent(Component c) => _components.Remove(c);
+    internal void DetachComponent(Component c)
+    {
+        if (_components.Remove(c)) ComponentsVersion++;
+    }
 
     public T? GetComponent<T>() where T : class
     {
@@ -153,6 +160,7 @@ public sealed partial class Node
             _components[i].DestroyFromNode();
         }
         _components.Clear();
+        ComponentsVersion++;
     }
 
     /// <summary>

@@ -56,6 +56,18 @@ internal sealed class PhysicsBody
     /// <summary>How many of the colliders are solid (listed among the world's solids).</summary>
     public int SolidColliders;
 
+    /// <summary>
+    /// The node's trigger listeners in component order, as found when the node's component list
+    /// was at <see cref="ListenersVersion"/> (see <see cref="Node.ComponentsVersion"/>). Made
+    /// with the body, with room for the few listeners a node has: a first contact, which may come
+    /// late in a fight, then finds it ready instead of making it.
+    /// </summary>
+    public TriggerListenerSlot[] Listeners = new TriggerListenerSlot[4];
+
+    public int ListenerCount;
+
+    public int ListenersVersion = -1;
+
     public bool IsSimulated => Rigidbody is { IsKinematic: false };
 
     public bool IsEmpty => Colliders.Count == 0 && Rigidbody is null;

@@ -165,8 +165,42 @@ public sealed partial class PhysicsWorld
         TriggersAlongRay(origin, direction, maxDistance, ref visitor);
     }
 
+    /// <summary>The first trigger a swept sphere touches, with the same acceptance as the tree's sweep.</summary>
+    private struct SphereCastTriggersVisitor(PhysicsWorld owner, SupportPrimitives.Sphere sphere, float radius, JVector origin,
+        JVector direction, float maxDistance, float best) : ITriggerCandidate
+    {
+        public float Best = best;
+        public Collider? Found;
+        public int FoundIndex = int.MaxValue;
+        public JVector Point;
+        public JVector Normal;
+
+        public void Visit(int index)
+        {
+            var reach = MathF.Min(maxDistance, Best);
+            if (!SegmentMeets(owner._triggerBoxes[index], origin, direction, reach, radius + SlabSlack)) return;
+            var c = owner._triggers[index];
+            if (c.Shape is not { } shape || !owner.TriggerAccepts(c)) return;
+            ref var data = ref c.Body!.Jitter.Data;
+            if (!NarrowPhase.Sweep(sphere, shape, JQuaternion.Identity, data.Orientation, origin, data.Position, direction, JVector.Zero,
+                    out _, out var pointB, out var normal, out var lambda))
+                return;
+            if (lambda > maxDistance || lambda > Best) return;
+            // The candidates come in the grid's order: of triggers touched at the same distance
+            // the first in the trigger list wins, as when every trigger was looked at in turn; at
+            // the distance of what the tree found, the tree's hit stays.
+            if (lambda == Best && (Found is null || index > FoundIndex)) return;
+            if (!owner.SweepAccepts(new DynamicTree.SweepCastResult { Entity = shape, Lambda = lambda, Normal = normal, PointB = pointB })) return;
+            Best = lambda;
+            Found = c;
+            FoundIndex = index;
+            Point = pointB;
+            Normal = normal;
+        }
+    }
+
     /// <summary>The first trigger a swept sphere touches within <paramref name="maxDistance"/>, when sooner than <paramref name="best"/> (which it then becomes); the same acceptance as the tree's sweep.</summary>
-    /// <remarks>Every trigger is looked at (by its box first): the grid walks a ray's cells, not a sphere's.</remarks>
+    /// <remarks>The candidates are the triggers in the grid's cells under the box the sweep covers, up to what the tree found.</remarks>
     private bool SphereCastTriggers(float radius, in JVector origin, in JVector direction, float maxDistance, ref float best,
         out Collider? found, out JVector foundPoint, out JVector foundNormal)
     {
@@ -174,27 +208,18 @@ public sealed partial class PhysicsWorld
         foundPoint = default;
         foundNormal = default;
         if (!_queryTriggers) return false;
-        var sphere = SupportPrimitives.CreateSphere(radius);
-        var rotation = JQuaternion.Identity;
-        var still = JVector.Zero;
-        for (var i = 0; i < _triggers.Count; i++)
-        {
-            var reach = MathF.Min(maxDistance, best);
-            if (!SegmentMeets(_triggerBoxes[i], origin, direction, reach, radius + SlabSlack)) continue;
-            var c = _triggers[i];
-            if (c.Shape is not { } shape || !TriggerAccepts(c)) continue;
-            ref var data = ref c.Body!.Jitter.Data;
-            if (!NarrowPhase.Sweep(sphere, shape, rotation, data.Orientation, origin, data.Position, direction, still,
-                    out _, out var pointB, out var normal, out var lambda))
-                continue;
-            if (lambda > maxDistance || lambda >= best) continue;
-            if (!SweepAccepts(new DynamicTree.SweepCastResult { Entity = shape, Lambda = lambda, Normal = normal, PointB = pointB })) continue;
-            best = lambda;
-            found = c;
-            foundPoint = pointB;
-            foundNormal = normal;
-        }
-        return found is not null;
+        var visitor = new SphereCastTriggersVisitor(this, SupportPrimitives.CreateSphere(radius), radius, origin, direction, maxDistance, best);
+        var reach = MathF.Min(maxDistance, best);
+        var end = origin + direction * Finite(reach);
+        var grow = new JVector(radius + SlabSlack);
+        var swept = new JBoundingBox(JVector.Min(origin, end) - grow, JVector.Max(origin, end) + grow);
+        TriggersInBox(swept, ref visitor);
+        if (visitor.Found is null) return false;
+        best = visitor.Best;
+        found = visitor.Found;
+        foundPoint = visitor.Point;
+        foundNormal = visitor.Normal;
+        return true;
     }
 
     /// <summary>Triggers overlapping a probe shape.</summary>

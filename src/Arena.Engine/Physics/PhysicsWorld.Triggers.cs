@@ -9,7 +9,7 @@ namespace Arena.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    private readonly struct ContactPair(ulong key, Collider a, Collider b)
+    internal readonly struct ContactPair(ulong key, Collider a, Collider b)
     {
         public readonly ulong Key = key;
         public readonly Collider A = a;
@@ -80,7 +80,9 @@ public sealed partial class PhysicsWorld
         var c = shape.Owner;
         if (c.TriggerIndex < 0) return;
         _triggerBoxes[c.TriggerIndex] = shape.WorldBoundingBox;
-        _triggerStates[c.TriggerIndex].Shape = shape;
+        // Mostly the shape already there: a store of a reference costs a write barrier per move.
+        ref var state = ref _triggerStates[c.TriggerIndex];
+        if (!ReferenceEquals(state.Shape, shape)) state.Shape = shape;
         MarkStale(c);
     }
 
@@ -165,28 +167,33 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Sorts this step's pairs by key, through a plain array of the keys (a sort of integers, no
-    /// comparer calls), and drops repeats: a hashed grid meets a pair twice where two of its cells
-    /// share a bucket.
+    /// Sorts this step's pairs by key and drops repeats: a hashed grid meets a pair twice where two
+    /// of its cells share a bucket. Repeats are the same two colliders, so which one is kept does
+    /// not matter.
     /// </summary>
     private void SortPairs()
     {
         var n = _pairs.Count;
         if (n < 2) return;
-        if (_sortKeys.Length < n) _sortKeys = new ulong[Math.Max(n, _sortKeys.Length * 2)];
         var pairs = CollectionsMarshal.AsSpan(_pairs);
-        var keys = _sortKeys.AsSpan(0, n);
-        for (var i = 0; i < n; i++) keys[i] = pairs[i].Key;
-        keys.Sort(pairs);
+        if (n < RadixSortFrom)
+        {
+            if (_sortKeys.Length < n) _sortKeys = new ulong[Math.Max(n, _sortKeys.Length * 2)];
+            var keys = _sortKeys.AsSpan(0, n);
+            for (var i = 0; i < n; i++) keys[i] = pairs[i].Key;
+            keys.Sort(pairs);
+        }
+        else PairRadixSort.Sort(pairs, ref _radixScratch);
         var kept = 1;
         for (var i = 1; i < n; i++)
-            if (keys[i] != keys[kept - 1])
-            {
-                keys[kept] = keys[i];
-                pairs[kept++] = pairs[i];
-            }
+            if (pairs[i].Key != pairs[kept - 1].Key) pairs[kept++] = pairs[i];
         if (kept < n) _pairs.RemoveRange(kept, n - kept);
     }
+
+    // Below this many pairs a comparison sort of the keys is as quick as the radix passes.
+    private const int RadixSortFrom = 128;
+
+    private ContactPair[] _radixScratch = new ContactPair[64];
 
     /// <summary>
     /// Every collider with a shape goes into the grid as it stands after the step, then each
@@ -287,40 +294,5 @@ public sealed partial class PhysicsWorld
     {
         Notify(p.A, p.B, e);
         Notify(p.B, p.A, e);
-    }
-
-    private void Notify(Collider self, Collider other, ContactEvent e)
-    {
-        var node = self.Node;
-        if (!node.IsAlive) return;
-        var components = node.Components;
-        // Index loops with a live bound: a handler may add or remove components. The node's list
-        // is read as the list it is where it can be, sparing an interface call per element.
-        if (components is List<Component> list)
-        {
-            for (var i = 0; i < list.Count; i++) Notify(node, list[i], other, e);
-        }
-        else
-        {
-            for (var i = 0; i < components.Count; i++) Notify(node, components[i], other, e);
-        }
-    }
-
-    private void Notify(Node node, Component c, Collider other, ContactEvent e)
-    {
-        if (c is not ITriggerListener listener || !c.IsActiveAndEnabled) return;
-        try
-        {
-            switch (e)
-            {
-                case ContactEvent.Enter: listener.OnTriggerEnter(other); break;
-                case ContactEvent.Stay: listener.OnTriggerStay(other); break;
-                default: listener.OnTriggerExit(other); break;
-            }
-        }
-        catch (Exception ex)
-        {
-            World.Log.Exception(ex, $"{c.GetType().Name}.OnTrigger{e} on '{node.Name}'");
-        }
     }
 }

@@ -495,7 +495,11 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
         var orientation = node.Rotation.ToJ();
         ref var data = ref j.Data;
         var turned = data.Orientation != orientation;
-        if (turned && j.MotionType == MotionType.Dynamic && !TurnsFreely(body))
+        var motionType = j.MotionType;
+        // Read once, and only for a body that moves in the step: whether it has a solid collider or
+        // a joint decides both the turn below and whether it may sleep where it is put.
+        var turnsFreely = motionType != MotionType.Static && TurnsFreely(body);
+        if (turned && motionType == MotionType.Dynamic && !turnsFreely)
         {
             j.Position = position;
             j.Orientation = orientation;
@@ -506,10 +510,11 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
         if (!turned && motion.Equals(JVector.Zero)) return;
         data.Position = position;
         if (turned) data.Orientation = orientation;
-        if (j.Contacts.Count > 0) j.ClearContactCache();
-        if (j.MotionType != MotionType.Static)
+        // Only solid shapes are on the Jitter2 body: one without them holds no contact.
+        if (body.SolidColliders > 0 && j.Contacts.Count > 0) j.ClearContactCache();
+        if (motionType != MotionType.Static)
         {
-            if (!RestsWherePlaced(body)) j.SetActivationState(true);
+            if (!turnsFreely || !StaysWherePlaced(j, motionType)) j.SetActivationState(true);
             else if (j.IsActive) j.SetActivationState(false);
         }
         else
@@ -538,19 +543,17 @@ public sealed partial class PhysicsWorld : WorldSystem, IDisposable
     }
 
     /// <summary>
-    /// A body that only follows its node (a script-moved trigger volume): no speed, no gravity,
+    /// Whether a body only follows its node (a script-moved trigger volume): no speed, no gravity,
     /// no force waiting, only triggers and no joint. A simulation step would leave it exactly
     /// where it was put, so it sleeps instead of being stepped; a velocity, force or impulse given
-    /// to it wakes it, and its next move looks again.
+    /// to it wakes it, and its next move looks again. Whether it turns freely is the caller's part.
     /// </summary>
-    private static bool RestsWherePlaced(PhysicsBody body)
+    private static bool StaysWherePlaced(RigidBody j, MotionType motionType)
     {
-        var j = body.Jitter;
         ref var data = ref j.Data;
         if (!data.Velocity.Equals(JVector.Zero) || !data.AngularVelocity.Equals(JVector.Zero)) return false;
-        if (j.MotionType == MotionType.Dynamic && j.AffectedByGravity) return false;
-        if (!j.Force.Equals(JVector.Zero) || !j.Torque.Equals(JVector.Zero)) return false;
-        return TurnsFreely(body);
+        if (motionType == MotionType.Dynamic && j.AffectedByGravity) return false;
+        return j.Force.Equals(JVector.Zero) && j.Torque.Equals(JVector.Zero);
     }
 
     /// <summary>Only triggers and no joint: nothing pushes on the body, so its inertia is never read.</summary>
