@@ -62,6 +62,7 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_rawset(_l, -3);
         lua_setmetatable(_l, -2);
         _cacheRef = luaL_ref(_l, RegistryIndex);
+        ReservePushedStrings();
 
         CJson.Open(this);
         RunEmbedded("compat51.lua");
