@@ -1,0 +1,174 @@
+using Arena.Lua.Tests.Exports;
+using Arena.Lua.Tests.Support;
+
+namespace Arena.Lua.Tests;
+
+/// <summary>Pushes found again without a look-up (objects keeping their slot note, repeated string objects): scripts see what they saw before.</summary>
+public class PushCacheTests
+{
+    private static void Hand(LuaTestState t, string global, object o)
+    {
+        using var set = ObjectTests.FunctionFromChunk(t, $"function __hand(o) {global} = o end", "__hand");
+        Assert.True(set.Call(o), set.LastError);
+    }
+
+    private static void HandText(LuaTestState t, string global, string text)
+    {
+        using var set = ObjectTests.FunctionFromChunk(t, $"function __text(s) {global} = s end", "__text");
+        Assert.True(set.Call(text), set.LastError);
+    }
+
+    private static int SlotNote(object o) => ((ILuaSlotted)o).LuaSlot;
+
+    private static void SetSlotNote(object o, int slot) => ((ILuaSlotted)o).LuaSlot = slot;
+
+    [Fact]
+    public void SlottedObject_IsOneUserdataAcrossPushes_AndAfterItsCollectionANewOneThatWorks()
+    {
+        using var t = new LuaTestState();
+        var before = t.State.ObjectCount;
+        var token = new Token(4);
+        Hand(t, "a", token);
+        Hand(t, "b", token);
+        t.Run("assert(rawequal(a, b) and a == b and a:Self() == a and a.Id == 4)");
+        Assert.Equal(before + 1, t.State.ObjectCount);
+        Assert.NotEqual(0, SlotNote(token));
+
+        t.Run("a = nil; b = nil; collectgarbage('collect'); collectgarbage('collect')");
+        Assert.Equal(before, t.State.ObjectCount);
+        // The slot is free now (or another object's): the old note must not bring back a collected userdata.
+        var other = new Token(9);
+        Hand(t, "other", other);
+        Hand(t, "again", token);
+        t.Run("assert(again.Id == 4 and other.Id == 9 and again ~= other and rawequal(again:Self(), again))");
+        Assert.Equal(before + 2, t.State.ObjectCount);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(int.MaxValue)]
+    public void AForeignOrStaleSlotNote_IsOnlyAHint_AndThePushFindsTheRightObject(int note)
+    {
+        using var t = new LuaTestState();
+        var first = new Token(1);
+        var second = new Token(2);
+        Hand(t, "first", first);
+        Hand(t, "second", second);
+        // A note pointing at another object's slot, at slot 0, before the table or past it.
+        SetSlotNote(second, note == 1 ? SlotNote(first) : note);
+        Hand(t, "second2", second);
+        Hand(t, "first2", first);
+        t.Run("""
+            assert(rawequal(second2, second) and second2.Id == 2)
+            assert(rawequal(first2, first) and first2.Id == 1 and first ~= second)
+            """);
+    }
+
+    [Fact]
+    public void SlottedObject_InSeveralStates_KeepsItsIdentityInEach()
+    {
+        using var a = new LuaTestState();
+        using var b = new LuaTestState();
+        // Occupy b's first slots differently, so the object's slot numbers differ between the states.
+        for (var i = 0; i < 3; i++) Hand(b, "pad" + i, new Token(100 + i));
+        var token = new Token(7);
+        Hand(a, "first", token);
+        var inA = SlotNote(token);
+        Hand(b, "first", token);
+        Assert.NotEqual(inA, SlotNote(token));
+        Hand(a, "second", token);
+        Hand(b, "second", token);
+        foreach (var t in new[] { a, b })
+            t.Run("assert(rawequal(first, second) and first.Id == 7)");
+        b.Run("assert(pad0.Id == 100 and pad1.Id == 101 and pad2.Id == 102 and pad0 ~= first)");
+    }
+
+    [Fact]
+    public void SlottedReusableObject_GetsANewUserdataInANewLife_AndTheOldOneReachesItsStandIn()
+    {
+        using var t = new LuaTestState();
+        var shell = new SlottedShell(3);
+        Hand(t, "old", shell);
+        Hand(t, "same", shell);
+        shell.NewLife(8);
+        Hand(t, "new", shell);
+        Hand(t, "new2", shell);
+        t.Run("""
+            assert(rawequal(old, same) and old ~= new and rawequal(new, new2))
+            assert(new.Id == 8 and new.Alive and old.Id == 3 and old.Alive == false)
+            """);
+    }
+
+    public static TheoryData<string> Texts => new()
+    {
+        "Monster",
+        "",
+        "a\0b\0",
+        "\ud800 lone high surrogate",
+        "low \udc00",
+        "Größe 日本",
+        new string('x', 64),
+        new string('y', 65),
+    };
+
+    [Theory]
+    [MemberData(nameof(Texts))]
+    public void RepeatedStringObject_ArrivesAsTheSameBytesAsItsFirstPush(string text)
+    {
+        using var t = new LuaTestState();
+        var sink = new TextSink();
+        Hand(t, "sink", sink);
+        HandText(t, "first", text);
+        HandText(t, "second", text);
+        HandText(t, "third", text);
+        t.Run("assert(first == second and second == third and #first == #third); sink:Take(third)");
+        // What the script holds is the text's UTF-8 (lone surrogates as the replacement character).
+        Assert.Equal(System.Text.Encoding.UTF8.GetString(System.Text.Encoding.UTF8.GetBytes(text)), sink.Last);
+        t.Run($"assert(#third == {System.Text.Encoding.UTF8.GetByteCount(text)})");
+    }
+
+    [Fact]
+    public void ManyStringsInTurn_PushedPastTheCacheBound_EachArriveAsItself()
+    {
+        using var t = new LuaTestState();
+        // More distinct string objects than the cache holds, several rounds, some equal in text but
+        // different objects: each push must give its own text whatever was evicted before.
+        var texts = Enumerable.Range(0, 40).Select(i => "tag" + (i % 30)).ToArray();
+        using var check = ObjectTests.FunctionFromChunk(t, "function __check(i, s) assert(s == 'tag' .. ((i - 1) % 30), s) end", "__check");
+        for (var round = 0; round < 3; round++)
+            for (var i = 0; i < texts.Length; i++)
+                Assert.True(check.Call(i + 1, texts[i]), check.LastError);
+        // The same few repeated, as tags are: found again each time.
+        for (var i = 0; i < 100; i++) Assert.True(check.Call(i % 4 + 1, texts[i % 4]), check.LastError);
+    }
+
+    [Fact]
+    public void OneStringObject_PushedToSeveralStates_ArrivesInEach()
+    {
+        using var a = new LuaTestState();
+        using var b = new LuaTestState();
+        const string tag = "Obstacle";
+        // b holds other cached strings first, so the slots differ between the states.
+        HandText(b, "x", "Player");
+        HandText(b, "y", "Ground");
+        foreach (var t in new[] { a, b, a, b }) HandText(t, "tag", tag);
+        foreach (var t in new[] { a, b }) t.Run("assert(tag == 'Obstacle')");
+        b.Run("assert(x == 'Player' and y == 'Ground')");
+    }
+
+    [Fact]
+    public void CachedStrings_SurviveAFullCollection_AndStillArriveWhole()
+    {
+        using var t = new LuaTestState();
+        var tags = new[] { "Wall", "Ground", "Monster" };
+        foreach (var tag in tags) HandText(t, "last", tag);
+        t.Run("last = nil; collectgarbage('collect'); collectgarbage('collect')");
+        foreach (var tag in tags)
+        {
+            HandText(t, "last", tag);
+            t.Run($"assert(last == '{tag}')");
+        }
+    }
+}
