@@ -3,7 +3,7 @@ using Arena.Lua.Tests.Support;
 
 namespace Arena.Lua.Tests;
 
-/// <summary>Pushes found again without a look-up (objects keeping their slot note, repeated string objects): scripts see what they saw before.</summary>
+/// <summary>Objects and strings pushed again come from the binding's caches: scripts see what they saw the first time.</summary>
 public class PushCacheTests
 {
     private static void Hand(LuaTestState t, string global, object o)
@@ -18,78 +18,34 @@ public class PushCacheTests
         Assert.True(set.Call(text), set.LastError);
     }
 
-    private static int SlotNote(object o) => ((ILuaSlotted)o).LuaSlot;
-
-    private static void SetSlotNote(object o, int slot) => ((ILuaSlotted)o).LuaSlot = slot;
-
     [Fact]
-    public void SlottedObject_IsOneUserdataAcrossPushes_AndAfterItsCollectionANewOneThatWorks()
+    public void ObjectPushedAgain_IsOneUserdata_AndAfterItsCollectionANewOneThatWorks()
     {
         using var t = new LuaTestState();
         var before = t.State.ObjectCount;
-        var token = new Token(4);
-        Hand(t, "a", token);
-        Hand(t, "b", token);
-        t.Run("assert(rawequal(a, b) and a == b and a:Self() == a and a.Id == 4)");
+        var sink = new TextSink();
+        Hand(t, "a", sink);
+        Hand(t, "b", sink);
+        t.Run("assert(rawequal(a, b) and a == b); a:Take('x')");
         Assert.Equal(before + 1, t.State.ObjectCount);
-        Assert.NotEqual(0, SlotNote(token));
 
         t.Run("a = nil; b = nil; collectgarbage('collect'); collectgarbage('collect')");
         Assert.Equal(before, t.State.ObjectCount);
-        // The slot is free now (or another object's): the old note must not bring back a collected userdata.
-        var other = new Token(9);
+        // Its slot is free now and taken by another object first: neither push may reach the other.
+        var other = new TextSink();
         Hand(t, "other", other);
-        Hand(t, "again", token);
-        t.Run("assert(again.Id == 4 and other.Id == 9 and again ~= other and rawequal(again:Self(), again))");
+        Hand(t, "again", sink);
+        t.Run("assert(again ~= other); again:Take('y'); other:Take('z')");
+        Assert.Equal(("y", "x"), (sink.Last, sink.Previous));
+        Assert.Equal("z", other.Last);
         Assert.Equal(before + 2, t.State.ObjectCount);
     }
 
-    [Theory]
-    [InlineData(-1)]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(int.MaxValue)]
-    public void AForeignOrStaleSlotNote_IsOnlyAHint_AndThePushFindsTheRightObject(int note)
+    [Fact]
+    public void ReusableObject_PushedOftenInEachLife_IsOneUserdataPerLife()
     {
         using var t = new LuaTestState();
-        var first = new Token(1);
-        var second = new Token(2);
-        Hand(t, "first", first);
-        Hand(t, "second", second);
-        // A note pointing at another object's slot, at slot 0, before the table or past it.
-        SetSlotNote(second, note == 1 ? SlotNote(first) : note);
-        Hand(t, "second2", second);
-        Hand(t, "first2", first);
-        t.Run("""
-            assert(rawequal(second2, second) and second2.Id == 2)
-            assert(rawequal(first2, first) and first2.Id == 1 and first ~= second)
-            """);
-    }
-
-    [Fact]
-    public void SlottedObject_InSeveralStates_KeepsItsIdentityInEach()
-    {
-        using var a = new LuaTestState();
-        using var b = new LuaTestState();
-        // Occupy b's first slots differently, so the object's slot numbers differ between the states.
-        for (var i = 0; i < 3; i++) Hand(b, "pad" + i, new Token(100 + i));
-        var token = new Token(7);
-        Hand(a, "first", token);
-        var inA = SlotNote(token);
-        Hand(b, "first", token);
-        Assert.NotEqual(inA, SlotNote(token));
-        Hand(a, "second", token);
-        Hand(b, "second", token);
-        foreach (var t in new[] { a, b })
-            t.Run("assert(rawequal(first, second) and first.Id == 7)");
-        b.Run("assert(pad0.Id == 100 and pad1.Id == 101 and pad2.Id == 102 and pad0 ~= first)");
-    }
-
-    [Fact]
-    public void SlottedReusableObject_GetsANewUserdataInANewLife_AndTheOldOneReachesItsStandIn()
-    {
-        using var t = new LuaTestState();
-        var shell = new SlottedShell(3);
+        var shell = new Shell(3);
         Hand(t, "old", shell);
         Hand(t, "same", shell);
         shell.NewLife(8);

@@ -161,7 +161,9 @@ public sealed unsafe partial class LuaState
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Push<T>(nint L, T value)
     {
-        if (typeof(T) == typeof(string)) { PushString(L, Unsafe.As<T, string?>(ref value)); return; }
+        // Reference kinds first, and by the value's own type: in code shared between reference
+        // instantiations (a Call<int, string>, say) any test of T itself is a run-time look-up.
+        if (!typeof(T).IsValueType) { PushAny(L, Unsafe.As<T, object?>(ref value)); return; }
         if (typeof(T) == typeof(int)) { lua_pushinteger(L, Unsafe.As<T, int>(ref value)); return; }
         if (typeof(T) == typeof(long)) { lua_pushinteger(L, Unsafe.As<T, long>(ref value)); return; }
         if (typeof(T) == typeof(float)) { lua_pushnumber(L, Unsafe.As<T, float>(ref value)); return; }
@@ -172,7 +174,6 @@ public sealed unsafe partial class LuaState
         if (typeof(T) == typeof(Quaternion)) { PushQuaternion(L, Unsafe.As<T, Quaternion>(ref value)); return; }
         if (typeof(T) == typeof(EngineColor)) { PushColor(L, Unsafe.As<T, EngineColor>(ref value)); return; }
         if (typeof(T).IsEnum) { lua_pushinteger(L, EnumToLong(value)); return; }
-        if (typeof(T).IsValueType) { PushAny(L, value); return; }
         PushAny(L, value);
     }
 

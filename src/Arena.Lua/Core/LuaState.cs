@@ -247,6 +247,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Registry references released so far (each handle once).</summary>
     internal int ReleasedHandles { get; set; }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void PushHandler() => lua_rawgeti(_l, RegistryIndex, _handlerRef);
 
     /// <summary>Pushes a host function (with this state's id as upvalue) wrapped by the raising trampoline.</summary>
