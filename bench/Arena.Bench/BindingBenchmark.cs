@@ -134,16 +134,15 @@ public sealed unsafe class BindingBenchmark : IBenchmark
         var (oursSecondsE, rawSecondsE) = Measure.Compare(OursTag, RawTag, CSharpCalls, rounds: 15);
         var oursAllocE = Measure.BytesPerIteration(OursTag, CSharpCalls / 10);
 
-        // (f) a callback handed an object pushed before (an actor in every callback): found by
-        // identity, and by the slot an object keeps when it opts in. No raw counterpart.
+        // (f) a callback handed an object pushed before (an actor in every callback), found again by
+        // identity. No raw counterpart: a figure to compare between builds.
         state.DoString("function __bench_actor(o, a) __n = __n + a end", "=bench");
         using var actorFn = state.GetFunction("__bench_actor")!;
-        var plainActor = new BindingTarget();
-        var slottedActor = new BindingSlottedTarget();
-        // Both kept by the script, so each call finds the userdata made the first time.
-        state.DoString("__actors = {} function __bench_keep(a, b) __actors[1] = a __actors[2] = b end", "=bench");
-        using (var keep = state.GetFunction("__bench_keep")!) keep.Call(plainActor, slottedActor);
-        var (plainSecondsF, slottedSecondsF) = Measure.Compare(() => actorFn.Call(plainActor, 1), () => actorFn.Call(slottedActor, 1), CSharpCalls, rounds: 15);
+        var actor = new BindingTarget();
+        // Kept by the script, so each call finds the userdata made the first time.
+        state.DoString("function __bench_keep(a) __actor = a end", "=bench");
+        using (var keep = state.GetFunction("__bench_keep")!) keep.Call(actor);
+        var actorSeconds = Measure.BestSecondsPerIteration(() => actorFn.Call(actor, 1), CSharpCalls, rounds: 15);
 
         var oursAllocB = Measure.BytesPerIteration(OursCall, CSharpCalls / 10);
         var oursAllocB2 = Measure.BytesPerIteration(OursAlternating, CSharpCalls / 10) / 2;
@@ -184,7 +183,7 @@ public sealed unsafe class BindingBenchmark : IBenchmark
         Console.WriteLine($"(b) C# -> Lua (int, int), raw KeraLua   : {rawB / 1e6,8:0.00} M calls/s, {rawAllocB:0.###} B/call (registry reference, no message handler)");
         Console.WriteLine($"(b') two names in turn, CallLuaFunc     : {oursB2 / 1e6,8:0.00} M calls/s, {oursAllocB2:0.###} B/call (raw {rawB2 / 1e6:0.00}: {oursB2 / rawB2:0.###})");
         Console.WriteLine($"(e) CallLuaFunc(int, tag string), 4 tags: {1 / oursSecondsE / 1e6,8:0.00} M calls/s, {oursAllocE:0.###} B/call (raw with the tags' bytes made once {1 / rawSecondsE / 1e6:0.00}: {rawSecondsE / oursSecondsE:0.###})");
-        Console.WriteLine($"(f) callback with an object pushed before : {1 / plainSecondsF / 1e6,8:0.00} M calls/s by identity, {1 / slottedSecondsF / 1e6:0.00} M calls/s by its kept slot");
+        Console.WriteLine($"(f) callback with an object pushed before : {1 / actorSeconds / 1e6,8:0.00} M calls/s");
         Console.WriteLine($"ratios ours/raw: (a) {ratioA:0.###}  (b) {ratioB:0.###}");
         return Math.Min(ratioA, ratioB);
     }

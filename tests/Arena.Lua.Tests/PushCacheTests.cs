@@ -18,73 +18,6 @@ public class PushCacheTests
         Assert.True(set.Call(text), set.LastError);
     }
 
-    private static int SlotNote(object o) => ((ILuaSlotted)o).LuaSlot;
-
-    private static void SetSlotNote(object o, int slot) => ((ILuaSlotted)o).LuaSlot = slot;
-
-    [Fact]
-    public void SlottedObject_IsOneUserdataAcrossPushes_AndAfterItsCollectionANewOneThatWorks()
-    {
-        using var t = new LuaTestState();
-        var before = t.State.ObjectCount;
-        var token = new Token(4);
-        Hand(t, "a", token);
-        Hand(t, "b", token);
-        t.Run("assert(rawequal(a, b) and a == b and a:Self() == a and a.Id == 4)");
-        Assert.Equal(before + 1, t.State.ObjectCount);
-        Assert.NotEqual(0, SlotNote(token));
-
-        t.Run("a = nil; b = nil; collectgarbage('collect'); collectgarbage('collect')");
-        Assert.Equal(before, t.State.ObjectCount);
-        // The slot is free now (or another object's): the old note must not bring back a collected userdata.
-        var other = new Token(9);
-        Hand(t, "other", other);
-        Hand(t, "again", token);
-        t.Run("assert(again.Id == 4 and other.Id == 9 and again ~= other and rawequal(again:Self(), again))");
-        Assert.Equal(before + 2, t.State.ObjectCount);
-    }
-
-    [Theory]
-    [InlineData(-1)]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(int.MaxValue)]
-    public void AForeignOrStaleSlotNote_IsOnlyAHint_AndThePushFindsTheRightObject(int note)
-    {
-        using var t = new LuaTestState();
-        var first = new Token(1);
-        var second = new Token(2);
-        Hand(t, "first", first);
-        Hand(t, "second", second);
-        // A note pointing at another object's slot, at slot 0, before the table or past it.
-        SetSlotNote(second, note == 1 ? SlotNote(first) : note);
-        Hand(t, "second2", second);
-        Hand(t, "first2", first);
-        t.Run("""
-            assert(rawequal(second2, second) and second2.Id == 2)
-            assert(rawequal(first2, first) and first2.Id == 1 and first ~= second)
-            """);
-    }
-
-    [Fact]
-    public void SlottedObject_InSeveralStates_KeepsItsIdentityInEach()
-    {
-        using var a = new LuaTestState();
-        using var b = new LuaTestState();
-        // Occupy b's first slots differently, so the object's slot numbers differ between the states.
-        for (var i = 0; i < 3; i++) Hand(b, "pad" + i, new Token(100 + i));
-        var token = new Token(7);
-        Hand(a, "first", token);
-        var inA = SlotNote(token);
-        Hand(b, "first", token);
-        Assert.NotEqual(inA, SlotNote(token));
-        Hand(a, "second", token);
-        Hand(b, "second", token);
-        foreach (var t in new[] { a, b })
-            t.Run("assert(rawequal(first, second) and first.Id == 7)");
-        b.Run("assert(pad0.Id == 100 and pad1.Id == 101 and pad2.Id == 102 and pad0 ~= first)");
-    }
-
     [Fact]
     public void ObjectPushedAgain_IsOneUserdata_AndAfterItsCollectionANewOneThatWorks()
     {
@@ -113,22 +46,6 @@ public class PushCacheTests
     {
         using var t = new LuaTestState();
         var shell = new Shell(3);
-        Hand(t, "old", shell);
-        Hand(t, "same", shell);
-        shell.NewLife(8);
-        Hand(t, "new", shell);
-        Hand(t, "new2", shell);
-        t.Run("""
-            assert(rawequal(old, same) and old ~= new and rawequal(new, new2))
-            assert(new.Id == 8 and new.Alive and old.Id == 3 and old.Alive == false)
-            """);
-    }
-
-    [Fact]
-    public void SlottedReusableObject_GetsANewUserdataInANewLife_AndTheOldOneReachesItsStandIn()
-    {
-        using var t = new LuaTestState();
-        var shell = new SlottedShell(3);
         Hand(t, "old", shell);
         Hand(t, "same", shell);
         shell.NewLife(8);

@@ -27,21 +27,9 @@ internal sealed class ObjectTable
 
     public int Count => _slots.Count;
 
-    /// <summary>
-    /// The slot of <paramref name="o"/>: from its own note when it keeps one that still holds it, else
-    /// by identity. The note pays for objects whose identity hash the runtime keeps outside the object
-    /// header (a slow look-up each time, as for the fight's actors); for others the two cost alike.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public bool TryGetSlot(object o, out int slot)
-    {
-        if (o is ILuaSlotted slotted)
-        {
-            slot = slotted.LuaSlot;
-            if ((uint)slot < (uint)_next && ReferenceEquals(_objects[slot], o)) return true;
-        }
-        return _slots.TryGetValue(o, out slot);
-    }
+    // By identity through the dictionary: a slot kept on the object itself (read through an
+    // interface) measured no cheaper than this look-up, whose hash sits in the object's header.
+    public bool TryGetSlot(object o, out int slot) => _slots.TryGetValue(o, out slot);
 
     public int Add(object o)
     {
@@ -61,8 +49,6 @@ internal sealed class ObjectTable
         _reusable[slot] = o as ILuaReusable;
         _userdataCounts[slot] = 0;
         _slots[o] = slot;
-        // The latest state to add the object wins the note; the others find it by identity.
-        if (o is ILuaSlotted slotted) slotted.LuaSlot = slot;
         return slot;
     }
 
