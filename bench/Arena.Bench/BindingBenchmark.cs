@@ -12,7 +12,7 @@ namespace Arena.Bench;
 /// The Lua binding against hand-written KeraLua code doing the same work, in one run:
 /// (a) Lua calling an exported instance method with two numbers, generated wrapper vs a raw C function;
 /// (b) C# raising a script callback with (int, int) through EventManager vs a held registry reference, push, pcall;
-/// (b') the same with two callback names raised in turn.
+/// (b') the same with two callback names raised in turn; (e) with a tag string; (f) with an object pushed before.
 /// </summary>
 public sealed unsafe class BindingBenchmark : IBenchmark
 {
@@ -111,6 +111,39 @@ public sealed unsafe class BindingBenchmark : IBenchmark
         var (oursB, rawB) = (1 / oursSecondsB, 1 / rawSecondsB);
         var (oursSecondsB2, rawSecondsB2) = Measure.Compare(OursAlternating, RawAlternating, CSharpCalls / 2, rounds: 15);
         var (oursB2, rawB2) = (2 / oursSecondsB2, 2 / rawSecondsB2);
+        // (e) exits pass a tag string: the same few string objects in turn, ours through the state's
+        // string cache, raw pushing UTF-8 bytes made once per tag (the best a host does without one).
+        state.DoString("__tags = 0 function __bench_tag(a, tag) if #tag > 3 then __tags = __tags + a end end", "=bench");
+        using var tagFn = state.GetFunction("__bench_tag")!;
+        events.AddLuaFunc("__bench_tag", tagFn);
+        string[] tags = ["Monster", "Player", "Ground", "Obstacle"];
+        var tagBytes = tags.Select(System.Text.Encoding.UTF8.GetBytes).ToArray();
+        var tagIndex = 0;
+        void OursTag() => events.CallLuaFunc("__bench_tag", 1, tags[tagIndex++ & 3]);
+        raw.DoString("__tags = 0 function __bench_tag(a, tag) if #tag > 3 then __tags = __tags + a end end");
+        raw.GetGlobal("__bench_tag");
+        var tagRef = raw.Ref(LuaRegistry.Index);
+        var rawTagIndex = 0;
+        void RawTag()
+        {
+            raw.RawGetInteger(LuaRegistry.Index, tagRef);
+            raw.PushInteger(1);
+            raw.PushBuffer(tagBytes[rawTagIndex++ & 3]);
+            if (raw.PCall(2, 0, 0) != LuaStatus.OK) throw new InvalidOperationException(raw.ToString(-1));
+        }
+        var (oursSecondsE, rawSecondsE) = Measure.Compare(OursTag, RawTag, CSharpCalls, rounds: 15);
+        var oursAllocE = Measure.BytesPerIteration(OursTag, CSharpCalls / 10);
+
+        // (f) a callback handed an object pushed before (an actor in every callback), found again by
+        // identity. No raw counterpart: a figure to compare between builds.
+        state.DoString("function __bench_actor(o, a) __n = __n + a end", "=bench");
+        using var actorFn = state.GetFunction("__bench_actor")!;
+        var actor = new BindingTarget();
+        // Kept by the script, so each call finds the userdata made the first time.
+        state.DoString("function __bench_keep(a) __actor = a end", "=bench");
+        using (var keep = state.GetFunction("__bench_keep")!) keep.Call(actor);
+        var actorSeconds = Measure.BestSecondsPerIteration(() => actorFn.Call(actor, 1), CSharpCalls, rounds: 15);
+
         var oursAllocB = Measure.BytesPerIteration(OursCall, CSharpCalls / 10);
         var oursAllocB2 = Measure.BytesPerIteration(OursAlternating, CSharpCalls / 10) / 2;
         var rawAllocB = Measure.BytesPerIteration(RawTarget, CSharpCalls / 10);
@@ -149,6 +182,8 @@ public sealed unsafe class BindingBenchmark : IBenchmark
         Console.WriteLine($"(b) EventManager.CallLuaFunc(int, int) : {oursB / 1e6,8:0.00} M calls/s, {oursAllocB:0.###} B/call");
         Console.WriteLine($"(b) C# -> Lua (int, int), raw KeraLua   : {rawB / 1e6,8:0.00} M calls/s, {rawAllocB:0.###} B/call (registry reference, no message handler)");
         Console.WriteLine($"(b') two names in turn, CallLuaFunc     : {oursB2 / 1e6,8:0.00} M calls/s, {oursAllocB2:0.###} B/call (raw {rawB2 / 1e6:0.00}: {oursB2 / rawB2:0.###})");
+        Console.WriteLine($"(e) CallLuaFunc(int, tag string), 4 tags: {1 / oursSecondsE / 1e6,8:0.00} M calls/s, {oursAllocE:0.###} B/call (raw with the tags' bytes made once {1 / rawSecondsE / 1e6:0.00}: {rawSecondsE / oursSecondsE:0.###})");
+        Console.WriteLine($"(f) callback with an object pushed before : {1 / actorSeconds / 1e6,8:0.00} M calls/s");
         Console.WriteLine($"ratios ours/raw: (a) {ratioA:0.###}  (b) {ratioB:0.###}");
         return Math.Min(ratioA, ratioB);
     }

@@ -21,7 +21,15 @@ public static unsafe partial class LuaBind
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void PushBoolean(nint L, bool v) => lua_pushboolean(L, v ? 1 : 0);
 
+    /// <summary>
+    /// Pushes a string as UTF-8 through the state's cache of strings pushed before: a string object
+    /// handed over again (a tag, a name) comes from the cache instead of being encoded again.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PushString(LuaState st, nint L, string? s) => st.PushString(L, s);
+
     /// <summary>Pushes a string as UTF-8 without a managed allocation (short strings go through the stack).</summary>
+    [SkipLocalsInit] // the stack buffer is written before it is read
     public static void PushString(nint L, string? s)
     {
         if (s is null) { lua_pushnil(L); return; }

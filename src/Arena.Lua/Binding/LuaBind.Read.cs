@@ -104,6 +104,7 @@ public static unsafe partial class LuaBind
         return made;
     }
 
+    [SkipLocalsInit] // only the bytes the encoder wrote are compared
     private static bool EncodesTo(string s, ReadOnlySpan<byte> bytes)
     {
         // Every char takes at least one byte, so a longer string cannot match.

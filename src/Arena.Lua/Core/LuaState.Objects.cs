@@ -19,6 +19,8 @@ public sealed unsafe partial class LuaState
     private readonly Dictionary<Type, LuaClassDescription> _classByType = new();
     private readonly Dictionary<string, LuaClassDescription> _classByName = new(StringComparer.Ordinal);
     private readonly List<LuaClassDescription> _classes = new();
+    private Type? _lastMetaType;
+    private (int Meta, int InstanceMeta) _lastMeta;
     private int _opaqueMetaRef;
     private int _vector2Ref, _vector3Ref, _quaternionRef, _colorRef;
 
@@ -33,24 +35,27 @@ public sealed unsafe partial class LuaState
     public void PushObject(nint L, object? o)
     {
         if (o is null) { lua_pushnil(L); return; }
-        if (Objects.TryGetSlot(o, out var slot))
+        var objects = Objects;
+        if (objects.TryGetSlot(o, out var slot))
         {
             PushCache(L);
-            if (lua_rawgeti(L, -1, slot) == TUserdata && (!Objects.IsReusable(slot) || ((int*)lua_touserdata(L, -1))[2] == ((ILuaReusable)o).LuaLife))
+            if (lua_rawgeti(L, -1, slot) == TUserdata && (objects.ReusableAt(slot) is not { } r || ((int*)lua_touserdata(L, -1))[2] == r.LuaLife))
             {
-                lua_remove(L, -2);
+                // Only our own two values are dropped: no to-be-closed slot is reached.
+                lua_rotate(L, -2, -1);
+                lua_settop_plain(L, -2);
                 return;
             }
-            lua_pop(L, 2);
+            lua_settop_plain(L, -3);
         }
-        else slot = Objects.Add(o);
+        else slot = objects.Add(o);
         // Counted before the allocation: a collection step inside it may finalise the slot's last
         // old userdata, which would free the slot (and let another object take it) under the new one.
-        Objects.AddUserdata(slot);
+        objects.AddUserdata(slot);
         var p = (int*)lua_newuserdatauv(L, UserdataSize, 0);
         p[0] = UserdataMagic;
         p[1] = slot;
-        if (o is ILuaReusable reusable)
+        if (objects.ReusableAt(slot) is { } reusable)
         {
             p[2] = reusable.LuaLife;
             p[3] = reusable.LuaLifeTag;
@@ -69,7 +74,7 @@ public sealed unsafe partial class LuaState
         PushCache(L);
         lua_pushvalue(L, -2);
         lua_rawseti(L, -2, slot);
-        lua_pop(L, 1);
+        lua_settop_plain(L, -2);
     }
 
     /// <summary>
@@ -156,6 +161,9 @@ public sealed unsafe partial class LuaState
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Push<T>(nint L, T value)
     {
+        // Reference kinds first, and by the value's own type: in code shared between reference
+        // instantiations (a Call<int, string>, say) any test of T itself is a run-time look-up.
+        if (!typeof(T).IsValueType) { PushAny(L, Unsafe.As<T, object?>(ref value)); return; }
         if (typeof(T) == typeof(int)) { lua_pushinteger(L, Unsafe.As<T, int>(ref value)); return; }
         if (typeof(T) == typeof(long)) { lua_pushinteger(L, Unsafe.As<T, long>(ref value)); return; }
         if (typeof(T) == typeof(float)) { lua_pushnumber(L, Unsafe.As<T, float>(ref value)); return; }
@@ -166,7 +174,6 @@ public sealed unsafe partial class LuaState
         if (typeof(T) == typeof(Quaternion)) { PushQuaternion(L, Unsafe.As<T, Quaternion>(ref value)); return; }
         if (typeof(T) == typeof(EngineColor)) { PushColor(L, Unsafe.As<T, EngineColor>(ref value)); return; }
         if (typeof(T).IsEnum) { lua_pushinteger(L, EnumToLong(value)); return; }
-        if (typeof(T).IsValueType) { PushAny(L, value); return; }
         PushAny(L, value);
     }
 
@@ -176,7 +183,7 @@ public sealed unsafe partial class LuaState
         switch (value)
         {
             case null: lua_pushnil(L); return;
-            case string s: LuaBind.PushString(L, s); return;
+            case string s: PushString(L, s); return;
             case int i: lua_pushinteger(L, i); return;
             case long l: lua_pushinteger(L, l); return;
             case float f: lua_pushnumber(L, f); return;
@@ -229,9 +236,15 @@ public sealed unsafe partial class LuaState
     /// <summary>The metatable of the nearest exported class of <paramref name="type"/> (or the opaque one) and its instance metatable maker, cached per type.</summary>
     private (int Meta, int InstanceMeta) MetaRefFor(Type type)
     {
-        if (_metaByType.TryGetValue(type, out var r)) return r;
-        r = ResolveMeta(type);
-        _metaByType[type] = r;
+        // New userdata come in runs of one type (a volley of bullets): the last type answers first.
+        if (ReferenceEquals(type, _lastMetaType)) return _lastMeta;
+        if (!_metaByType.TryGetValue(type, out var r))
+        {
+            r = ResolveMeta(type);
+            _metaByType[type] = r;
+        }
+        _lastMetaType = type;
+        _lastMeta = r;
         return r;
     }
 
@@ -281,6 +294,7 @@ public sealed unsafe partial class LuaState
         _classByType[description.Type] = description;
         _classes.Add(description);
         _metaByType.Clear();
+        _lastMetaType = null;
     }
 
     internal int NextTypeId => _classes.Count;

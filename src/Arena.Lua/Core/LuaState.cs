@@ -62,6 +62,7 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_rawset(_l, -3);
         lua_setmetatable(_l, -2);
         _cacheRef = luaL_ref(_l, RegistryIndex);
+        ReservePushedStrings();
 
         CJson.Open(this);
         RunEmbedded("compat51.lua");
@@ -246,6 +247,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Registry references released so far (each handle once).</summary>
     internal int ReleasedHandles { get; set; }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void PushHandler() => lua_rawgeti(_l, RegistryIndex, _handlerRef);
 
     /// <summary>Pushes a host function (with this state's id as upvalue) wrapped by the raising trampoline.</summary>

@@ -90,16 +90,16 @@ internal static unsafe class ComponentSurface
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int GetName(nint L)
     {
-        if (!NodeSurface.Self<Component>(L, out _, out var c)) return LuaBind.SelfError(L, "Component.name");
-        LuaBind.PushString(L, c.Name);
+        if (!NodeSurface.Self<Component>(L, out var st, out var c)) return LuaBind.SelfError(L, "Component.name");
+        st.PushString(L, c.Name);
         return 1;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int GetTag(nint L)
     {
-        if (!NodeSurface.Self<Component>(L, out _, out var c)) return LuaBind.SelfError(L, "Component.tag");
-        LuaBind.PushString(L, c.Tag);
+        if (!NodeSurface.Self<Component>(L, out var st, out var c)) return LuaBind.SelfError(L, "Component.tag");
+        st.PushString(L, c.Tag);
         return 1;
     }
 

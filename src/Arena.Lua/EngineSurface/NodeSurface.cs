@@ -68,11 +68,11 @@ internal static unsafe class NodeSurface
 
     private static int ReadScalar(nint L, string member, int which)
     {
-        if (!Self<Node>(L, out _, out var n)) return LuaBind.SelfError(L, member);
+        if (!Self<Node>(L, out var st, out var n)) return LuaBind.SelfError(L, member);
         switch (which)
         {
-            case Name: LuaBind.PushString(L, n.Name); break;
-            case Tag: LuaBind.PushString(L, n.Tag); break;
+            case Name: st.PushString(L, n.Name); break;
+            case Tag: st.PushString(L, n.Tag); break;
             case Layer: lua_pushinteger(L, n.Layer); break;
             case ActiveSelf: lua_pushboolean(L, n.ActiveSelf ? 1 : 0); break;
             case ActiveInHierarchy: lua_pushboolean(L, n.ActiveInHierarchy ? 1 : 0); break;

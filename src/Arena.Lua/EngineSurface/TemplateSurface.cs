@@ -24,11 +24,12 @@ internal static unsafe class TemplateSurface
 
     private static int Read(nint L, string member, int which)
     {
-        if (LuaState.FromCallback(L).ObjectAt(L, 1) is not NodeTemplate t) return LuaBind.SelfError(L, member);
+        var st = LuaState.FromCallback(L);
+        if (st.ObjectAt(L, 1) is not NodeTemplate t) return LuaBind.SelfError(L, member);
         switch (which)
         {
-            case 0: LuaBind.PushString(L, t.Name); break;
-            case 1: LuaBind.PushString(L, t.Tag); break;
+            case 0: st.PushString(L, t.Name); break;
+            case 1: st.PushString(L, t.Tag); break;
             case 2: lua_pushinteger(L, t.Layer); break;
             default: lua_pushinteger(L, t.Children.Count); break;
         }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Arena.Lua;
 
 /// <summary>
@@ -16,7 +18,8 @@ internal sealed class ObjectTable
 
     private object?[] _objects = new object?[InitialSlots];
     private int[] _userdataCounts = new int[InitialSlots];
-    private bool[] _reusable = new bool[InitialSlots];
+    // The object again, typed, when it lives several lives: reading its life then needs no cast.
+    private ILuaReusable?[] _reusable = new ILuaReusable?[InitialSlots];
     private int[] _free = new int[InitialSlots];
     private int _freeCount;
     private int _next = 1; // slot 0 is never used, so a zeroed userdata reads as invalid
@@ -24,6 +27,8 @@ internal sealed class ObjectTable
 
     public int Count => _slots.Count;
 
+    // By identity through the dictionary: a slot kept on the object itself (read through an
+    // interface) measured no cheaper than this look-up, whose hash sits in the object's header.
     public bool TryGetSlot(object o, out int slot) => _slots.TryGetValue(o, out slot);
 
     public int Add(object o)
@@ -41,7 +46,7 @@ internal sealed class ObjectTable
             }
         }
         _objects[slot] = o;
-        _reusable[slot] = o is ILuaReusable;
+        _reusable[slot] = o as ILuaReusable;
         _userdataCounts[slot] = 0;
         _slots[o] = slot;
         return slot;
@@ -51,20 +56,21 @@ internal sealed class ObjectTable
 
     public object? Get(int slot) => (uint)slot < (uint)_next ? _objects[slot] : null;
 
-    /// <summary>Whether the object in <paramref name="slot"/> lives several lives.</summary>
-    public bool IsReusable(int slot) => (uint)slot < (uint)_next && _reusable[slot];
+    /// <summary>The object in <paramref name="slot"/> when it lives several lives, else null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public ILuaReusable? ReusableAt(int slot) => (uint)slot < (uint)_next ? _reusable[slot] : null;
 
     /// <summary>
     /// The object a userdata of <paramref name="slot"/> made in <paramref name="life"/> reaches: the
     /// object itself, or for a life that ended its stand-in (null when the slot is empty).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public object? Resolve(int slot, int life, int tag)
     {
         if ((uint)slot >= (uint)_next) return null;
-        var o = _objects[slot];
-        if (!_reusable[slot]) return o;
-        var r = (ILuaReusable)o!;
-        return r.LuaLife == life ? o : r.EndedLife(tag);
+        var r = _reusable[slot];
+        if (r is null) return _objects[slot];
+        return r.LuaLife == life ? r : r.EndedLife(tag);
     }
 
     /// <summary>One userdata of the slot was collected; frees the slot after the last one.</summary>
@@ -74,7 +80,7 @@ internal sealed class ObjectTable
         if (--_userdataCounts[slot] > 0) return;
         _slots.Remove(o);
         _objects[slot] = null;
-        _reusable[slot] = false;
+        _reusable[slot] = null;
         if (_freeCount == _free.Length) Array.Resize(ref _free, _free.Length * 2);
         _free[_freeCount++] = slot;
     }

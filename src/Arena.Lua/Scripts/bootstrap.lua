@@ -141,8 +141,11 @@ local function defineclass(name, meta, methods, getters, setters, statics, sgett
     end
     if next(others) == nil then others = nil end
     instancemeta = function(o)
+      -- The index table is made with room for the object and the first three methods it is used
+      -- with (the nil fields only size it: nil is never stored), so those copies never regrow it.
+      local own = setmetatable({ [SELF] = o, _1 = nil, _2 = nil, _3 = nil }, proto)
       local m = {
-        __index = setmetatable({ [SELF] = o }, proto), __newindex = newindex, __gc = gc, __eq = eq,
+        __index = own, __newindex = newindex, __gc = gc, __eq = eq,
         __tostring = tostr, __name = name, __pairs = pairsfn, __metatable = meta,
       }
       if others ~= nil then for k, v in pairs(others) do m[k] = v end end
