@@ -41,6 +41,8 @@ public class ConversionTests
     [InlineData("c:Echo(3)", "3")]
     [InlineData("c:Echo('s')", "s")]
     [InlineData("c:Echo(c) == c", "true")]
+    [InlineData("(function() local x = { 1 } return c:Echo(x) == x end)()", "true")]
+    [InlineData("c:Kinds({{ {}, print }})", "LuaTable:LuaFunction")]
     [InlineData("Calculator.Twice(21)", "42")]
     [InlineData("Calculator.Version", "3")]
     [InlineData("c.Label", "calc")]

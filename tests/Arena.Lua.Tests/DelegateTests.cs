@@ -41,6 +41,28 @@ public class DelegateTests
     }
 
     [Fact]
+    public void TableHeldFromCSharp_ComesBackAsItself_OnlyInItsOwnState_AndIsReleasedOnce()
+    {
+        using var t = new LuaTestState();
+        using var other = new LuaTestState();
+        t.Run("keep = { n = 1 }; function give() return keep end; function check(x) same = x == keep end");
+        using var give = t.State.GetFunction("give")!;
+        Assert.True(give.Invoke(out object? held));
+        var table = Assert.IsType<LuaTable>(held);
+        using (var check = t.State.GetFunction("check")!) Assert.True(check.Call<object>(table));
+        Assert.Equal("true", t.Eval("same"));
+        other.Run("function kind(x) seen = type(x) end");
+        using (var kind = other.State.GetFunction("kind")!) Assert.True(kind.Call<object>(table));
+        Assert.Equal("nil", other.Eval("seen"));
+        var before = t.State.ReleasedHandles;
+        table.Dispose();
+        table.Dispose();
+        Assert.Equal(before + 1, t.State.ReleasedHandles);
+        Assert.False(table.IsValid);
+        t.AssertBalanced();
+    }
+
+    [Fact]
     public void CollectedDelegate_ReleasesItsHandleOnceOnTheMainThread()
     {
         using var t = new LuaTestState();

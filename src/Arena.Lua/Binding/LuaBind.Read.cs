@@ -204,7 +204,7 @@ public static unsafe partial class LuaBind
         f = null;
         if (t == TNil) return true;
         if (t != TFunction) return false;
-                lua_pushvalue(L, i);
+        lua_pushvalue(L, i);
         f = new LuaFunction(st, luaL_ref(L, RegistryIndex), "(function argument)");
         return true;
     }
@@ -212,7 +212,7 @@ public static unsafe partial class LuaBind
     /// <summary>An exported class (its class table or its script name) as a <see cref="Type"/>.</summary>
     public static bool ToType(LuaState st, nint L, int i, out Type? type)
     {
-                type = null;
+        type = null;
         var t = lua_type(L, i);
         if (t == TNil) return true;
         if (t == TString) { type = st.FindExportedType(ToManagedString(L, i)!); return type is not null; }
@@ -227,7 +227,7 @@ public static unsafe partial class LuaBind
         return type is not null;
     }
 
-    /// <summary>Any Lua value as a C# object: numbers (long or double), strings, booleans, objects, nil; tables read as null.</summary>
+    /// <summary>Any Lua value as a C# object: numbers (long or double), strings, booleans, objects, functions, tables (held as <see cref="LuaTable"/>), nil.</summary>
     public static bool ToAny(LuaState st, nint L, int i, out object? value)
     {
         switch (lua_type(L, i))
@@ -245,6 +245,10 @@ public static unsafe partial class LuaBind
             case TFunction:
                 ToFunction(st, L, i, out var f);
                 value = f;
+                return true;
+            case TTable:
+                lua_pushvalue(L, i);
+                value = new LuaTable(st, luaL_ref(L, RegistryIndex));
                 return true;
             default: value = null; return true;
         }

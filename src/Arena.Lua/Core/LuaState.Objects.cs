@@ -199,6 +199,11 @@ public sealed unsafe partial class LuaState
             case EngineColor c: PushColor(L, c); return;
             case byte[] bytes: LuaBind.PushBytes(L, bytes); return;
             case LuaFunction fn when fn.State == this && fn.Reference != 0: lua_rawgeti(L, RegistryIndex, fn.Reference); return;
+            // A table taken from another state (or released) has nothing to stand for here.
+            case LuaTable t:
+                if (t.State == this && t.Reference != 0) lua_rawgeti(L, RegistryIndex, t.Reference);
+                else lua_pushnil(L);
+                return;
             case Array a when a.Rank == 1:
                 lua_createtable(L, a.Length, 0);
                 for (var i = 0; i < a.Length; i++)

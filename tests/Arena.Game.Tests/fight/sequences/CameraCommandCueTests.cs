@@ -29,18 +29,23 @@ public class CameraCommandCueTests
         rig.Run("""
             function seen(o) note(type(o) == "number" and "n=" .. o or o.name) end
             function broken(o) error("broken on purpose") end
+            -- A table arrives as the table queued, not a copy: what the script added later shows.
+            queued = { name = "queued" }
+            function seenTable(o) note(o == queued and "same:" .. o.later or "other") end
             """);
-        rig.Hear("seen", "broken");
+        rig.Hear("seen", "broken", "seenTable");
         rig.Run("""
             fm:addCallLuaFunc("seen", 3)
             fm:addCallLuaFunc("seen", fm.MainCamera)
+            fm:addCallLuaFunc("seenTable", queued)
+            queued.later = "kept"
             fm:addCallLuaFunc("broken", 1)
             fm:addCameraLock()
             fm:addCallLuaFunc("note", "after")
             fm:CameraSubmit()
             """);
         rig.RunFrames(5);
-        Assert.True(rig.Events == "n=3,CameraRoot,after", rig.Events + "\n" + string.Join("\n", rig.Errors));
+        Assert.True(rig.Events == "n=3,CameraRoot,same:kept,after", rig.Events + "\n" + string.Join("\n", rig.Errors));
     }
 
     [Fact]
