@@ -150,11 +150,9 @@ public sealed class TweenSystem : WorldSystem
     public int Kill(object target, bool complete = false)
     {
         ArgumentNullException.ThrowIfNull(target);
-        if (!_byTarget.TryGetValue(target, out var first))
-        {
-            if (!Busy) Compact();
-            return 0;
-        }
+        // The ended tweens go back to the pool at the end of the next sweep, which walks the whole
+        // list anyway: a kill by target (a deleted object's) stays as cheap as its own tweens.
+        if (!_byTarget.TryGetValue(target, out var first)) return 0;
         // A tween made by a callback below joins the list past the mark and is not looked at.
         var count = _count;
         // The top-level tweens of the target's chain, by their places: they end in the order they
@@ -195,7 +193,6 @@ public sealed class TweenSystem : WorldSystem
         // tells everything, so the rest of the list is walked as it stands.
         if (links != _links) n += KillFrom(done + 1, count, target, complete);
         if (rented is not null) ArrayPool<int>.Shared.Return(rented);
-        if (!Busy) Compact();
         return n;
     }
 
