@@ -152,7 +152,7 @@ public sealed class TweenSystem : WorldSystem
         ArgumentNullException.ThrowIfNull(target);
         // The ended tweens go back to the pool at the end of the next sweep, which walks the whole
         // list anyway: a kill by target (a deleted object's) stays as cheap as its own tweens.
-        if (!_byTarget.TryGetValue(target, out var first)) return 0;
+        if (_byTarget.Count == 0 || !_byTarget.TryGetValue(target, out var first)) return 0;
         // A tween made by a callback below joins the list past the mark and is not looked at.
         var count = _count;
         // The top-level tweens of the target's chain, by their places: they end in the order they
@@ -216,7 +216,8 @@ public sealed class TweenSystem : WorldSystem
     /// <summary>Whether a running tween (or a sequence holding one) animates <paramref name="target"/>.</summary>
     public bool IsTweening(object target)
     {
-        if (!_byTarget.TryGetValue(target, out var first)) return false;
+        ArgumentNullException.ThrowIfNull(target);
+        if (_byTarget.Count == 0 || !_byTarget.TryGetValue(target, out var first)) return false;
         for (var c = first; c is not null; c = c.NextOfTarget)
         {
             var root = c;

@@ -109,5 +109,8 @@ public class TweenKillByTargetTests
         Assert.Equal(0, allocated);
         Assert.Equal(nodes.Length / 2, Tweens.System.ActiveCount);
         for (var i = 0; i < nodes.Length; i++) Assert.Equal(i % 2 == 1, Tweens.IsTweening(nodes[i]));
+        // No target is nobody's: asking for it is a caller's fault, as killing by it is.
+        Assert.Throws<ArgumentNullException>(() => Tweens.IsTweening(null!));
+        Assert.Throws<ArgumentNullException>(() => Tweens.Kill(null!));
     }
 }
