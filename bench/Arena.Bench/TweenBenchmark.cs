@@ -45,6 +45,17 @@ public sealed class TweenBenchmark : IBenchmark
         var frame = Measure.BestSecondsPerIteration(host.RunFrame, iterations, rounds: 5, warmup: 1);
         var frameBytes = Measure.BytesPerIteration(host.RunFrame, iterations);
         var running = system.ActiveCount;
+        // A deleted object's tweens killed by target and a new one made, as a bullet's life ends and
+        // the next begins among all the others.
+        var next = 0;
+        var replace = Measure.BestSecondsPerIteration(() =>
+        {
+            var node = nodes[next];
+            next = (next + 1) % count;
+            Tweens.Kill(node);
+            Tweens.LocalMove(node, Target(next), Duration).SetLoops(-1, LoopType.Yoyo);
+        }, iterations);
+        host.RunFrame();
 
         Console.WriteLine($"-- {count:N0} tweens");
         Console.WriteLine($"running tweens:              {running}");
@@ -52,6 +63,7 @@ public sealed class TweenBenchmark : IBenchmark
         Console.WriteLine($"tween step allocations:      {bytes:0} B/frame");
         Console.WriteLine($"whole headless frame:        {frame * 1e3:0.000} ms/frame, {frameBytes:0} B/frame");
         Console.WriteLine($"baseline (plain easing loop): {theirs * 1e3:0.000} ms/frame");
+        Console.WriteLine($"kill by target and remake:   {replace * 1e6:0.00} us");
         if (running != count) Console.WriteLine($"WARNING: expected {count} running tweens");
         return theirs / ours;
     }

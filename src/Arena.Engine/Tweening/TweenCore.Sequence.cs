@@ -69,6 +69,7 @@ internal sealed partial class TweenCore
             child.Nested = true;
             child.Parent = this;
             child.Playing = true;
+            System.NoteRelinked();
         }
         if (start + length > Duration) Duration = start + length;
     }

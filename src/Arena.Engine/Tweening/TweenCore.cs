@@ -43,6 +43,8 @@ internal sealed partial class TweenCore
 
     // Target and callbacks.
     internal object? Target;
+    // This tween's neighbours among the system's tweens of the same target (see TweenSystem.Link).
+    internal TweenCore? PrevOfTarget, NextOfTarget;
     internal EngineObject? LiveTarget => State.LiveTarget;
     internal Node? Node => State.Node;
     internal ref Action? UpdateCallback => ref State.UpdateCallback;
@@ -97,7 +99,9 @@ internal sealed partial class TweenCore
 
     internal void SetTarget(object? target)
     {
+        if (Target is not null) System.Unlink(this);
         Target = target;
+        if (target is not null) System.Link(this);
         ref var state = ref State;
         state.LiveTarget = target as EngineObject;
         state.Node = target as Node;
@@ -275,6 +279,7 @@ internal sealed partial class TweenCore
         InUse = Completed = Relative = Local = ShakeFadeOut = false;
         Parent = null;
         Delay = 0f;
+        if (Target is not null) System.Unlink(this);
         Target = null;
         CompleteCallback = KillCallback = null;
         Change = default;

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.InteropServices;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
@@ -149,29 +150,113 @@ public sealed class TweenSystem : WorldSystem
     public int Kill(object target, bool complete = false)
     {
         ArgumentNullException.ThrowIfNull(target);
-        var n = 0;
+        // The ended tweens go back to the pool at the end of the next sweep, which walks the whole
+        // list anyway: a kill by target (a deleted object's) stays as cheap as its own tweens.
+        if (_byTarget.Count == 0 || !_byTarget.TryGetValue(target, out var first)) return 0;
         // A tween made by a callback below joins the list past the mark and is not looked at.
         var count = _count;
-        for (var i = 0; i < count; i++)
+        // The top-level tweens of the target's chain, by their places: they end in the order they
+        // were made, as a walk of the whole list would meet them.
+        Span<int> few = stackalloc int[16];
+        int[]? rented = null;
+        var slots = few;
+        var found = 0;
+        for (var c = first; c is not null; c = c.NextOfTarget)
         {
-            if (_states[i].Killed || _states[i].Nested) continue;
-            var c = _cores[i];
-            if (!Involves(c, target)) continue;
-            if (complete) c.CompleteNow();
-            c.End();
-            n++;
+            var root = c;
+            while (root.Parent is { } parent) root = parent;
+            var slot = root.Slot;
+            if (slot < 0 || slot >= count || _states[slot].Killed) continue;
+            if (found == slots.Length)
+            {
+                var bigger = ArrayPool<int>.Shared.Rent(found * 2);
+                slots.CopyTo(bigger);
+                if (rented is not null) ArrayPool<int>.Shared.Return(rented);
+                rented = bigger;
+                slots = bigger;
+            }
+            slots[found++] = slot;
         }
-        if (!Busy) Compact();
+        var chosen = slots[..found];
+        chosen.Sort();
+        var n = 0;
+        var links = _links;
+        var done = -1; // the last place looked at
+        for (var k = 0; k < chosen.Length && links == _links; k++)
+        {
+            var slot = chosen[k];
+            if (slot == done) continue;
+            n += KillAt(slot, target, complete);
+            done = slot;
+        }
+        // A callback gave some tween this target or put one in a sequence: the chain no longer
+        // tells everything, so the rest of the list is walked as it stands.
+        if (links != _links) n += KillFrom(done + 1, count, target, complete);
+        if (rented is not null) ArrayPool<int>.Shared.Return(rented);
         return n;
+    }
+
+    private int KillFrom(int start, int count, object target, bool complete)
+    {
+        var n = 0;
+        for (var i = start; i < count; i++) n += KillAt(i, target, complete);
+        return n;
+    }
+
+    private int KillAt(int slot, object target, bool complete)
+    {
+        if (_states[slot].Killed || _states[slot].Nested) return 0;
+        var c = _cores[slot];
+        if (!Involves(c, target)) return 0;
+        if (complete) c.CompleteNow();
+        c.End();
+        return 1;
     }
 
     /// <summary>Whether a running tween (or a sequence holding one) animates <paramref name="target"/>.</summary>
     public bool IsTweening(object target)
     {
-        for (var i = 0; i < _count; i++)
-            if (!_states[i].Killed && !_states[i].Nested && Involves(_cores[i], target)) return true;
+        ArgumentNullException.ThrowIfNull(target);
+        if (_byTarget.Count == 0 || !_byTarget.TryGetValue(target, out var first)) return false;
+        for (var c = first; c is not null; c = c.NextOfTarget)
+        {
+            var root = c;
+            while (root.Parent is { } parent) root = parent;
+            if (root.Slot >= 0 && !_states[root.Slot].Killed) return true;
+        }
         return false;
     }
+
+    // Every tween in use that has a target, in one chain per target: a kill by target visits its
+    // own tweens instead of the whole list. Order within a chain does not matter (the kill orders
+    // by place).
+    private readonly Dictionary<object, TweenCore> _byTarget = new(ReferenceEqualityComparer.Instance);
+
+    // Counts the changes that can make a tween involve a target after a kill has looked at the chain.
+    private int _links;
+
+    internal void Link(TweenCore core)
+    {
+        ref var first = ref CollectionsMarshal.GetValueRefOrAddDefault(_byTarget, core.Target!, out _);
+        core.PrevOfTarget = null;
+        core.NextOfTarget = first;
+        if (first is not null) first.PrevOfTarget = core;
+        first = core;
+        _links++;
+    }
+
+    internal void Unlink(TweenCore core)
+    {
+        var prev = core.PrevOfTarget;
+        var next = core.NextOfTarget;
+        if (next is not null) next.PrevOfTarget = prev;
+        if (prev is not null) prev.NextOfTarget = next;
+        else if (next is not null) _byTarget[core.Target!] = next;
+        else _byTarget.Remove(core.Target!);
+        core.PrevOfTarget = core.NextOfTarget = null;
+    }
+
+    internal void NoteRelinked() => _links++;
 
     /// <summary>Ends every tween without completing it.</summary>
     public void KillAll()
