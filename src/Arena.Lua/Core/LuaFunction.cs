@@ -10,45 +10,17 @@ namespace Arena.Lua;
 /// arguments without boxing and allocate nothing on success. Release with <see cref="Dispose"/> (or the
 /// collector): the reference is released exactly once. Main thread only.
 /// </summary>
-public sealed partial class LuaFunction : IDisposable
+public sealed partial class LuaFunction : LuaRegistryHandle
 {
-    private readonly LuaState _state;
-    private int _ref;
-
-    internal LuaFunction(LuaState state, int reference, string name)
+    internal LuaFunction(LuaState state, int reference, string name) : base(state, reference)
     {
-        _state = state;
-        _ref = reference;
         Name = name;
-    }
-
-    ~LuaFunction()
-    {
-        // The collector runs on its own thread: hand the reference back to the main thread.
-        var r = Interlocked.Exchange(ref _ref, 0);
-        if (r != 0 && !_state.IsDisposed) _state.EnqueueRelease(r);
     }
 
     public string Name { get; }
 
     /// <summary>The error (with traceback) of the last failed call, or null after a successful one.</summary>
     public string? LastError { get; private set; }
-
-    /// <summary>False once released or once its state is disposed: calls are then logged no-ops.</summary>
-    public bool IsValid => _ref != 0 && !_state.IsDisposed;
-
-    internal LuaState State => _state;
-
-    internal int Reference => _ref;
-
-    public void Dispose()
-    {
-        var r = Interlocked.Exchange(ref _ref, 0);
-        GC.SuppressFinalize(this);
-        if (r == 0 || _state.IsDisposed) return;
-        luaL_unref(_state.L, RegistryIndex, r);
-        _state.ReleasedHandles++;
-    }
 
     /// <summary>Pushes the message handler and the function; false (logged) when the handle cannot be called.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
