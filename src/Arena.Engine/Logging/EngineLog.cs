@@ -88,11 +88,11 @@ public sealed class EngineLog
             var toConsole = _consoleLevel is { } level && type >= level;
             if (toConsole || _file is not null)
             {
-                var line = $"{DateTime.Now:HH:mm:ss.fff} [{Label(type)}] {message}";
+                var line = FormatLine(message, type);
                 if (toConsole)
                 {
                     if (type >= LogType.Error) Console.Error.WriteLine(line);
-                    else Console.WriteLine(line);
+                    else Console.Out.WriteLine(line);
                 }
                 if (_file is not null)
                 {
@@ -113,6 +113,29 @@ public sealed class EngineLog
             }
         }
         finally { t_inListener = false; }
+    }
+
+    // Lines are built in one buffer kept under the gate, not as a string each: the game logs on
+    // busy paths (a bundle load per bullet fired), and with a log file on every line was garbage.
+    private char[] _line = new char[256];
+
+    /// <summary>"HH:mm:ss.fff [label] message" in the line buffer; call under the gate.</summary>
+    private ReadOnlySpan<char> FormatLine(string message, LogType type)
+    {
+        var label = Label(type);
+        var length = 12 + 2 + label.Length + 2 + message.Length;
+        if (_line.Length < length) _line = new char[Math.Max(length, _line.Length * 2)];
+        var span = _line.AsSpan();
+        DateTime.Now.TryFormat(span, out var n, "HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
+        span[n++] = ' ';
+        span[n++] = '[';
+        label.CopyTo(span[n..]);
+        n += label.Length;
+        span[n++] = ']';
+        span[n++] = ' ';
+        message.CopyTo(span[n..]);
+        n += message.Length;
+        return span[..n];
     }
 
     internal void Close()

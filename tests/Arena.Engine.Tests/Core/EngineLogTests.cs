@@ -38,4 +38,34 @@ public class EngineLogTests
         log.Error("two");
         Assert.Equal(["one", "two"], got);
     }
+
+    [Fact]
+    public void FileLines_CarryTimeLabelAndMessage_LongOnesWhole_AndPlainLinesAllocateNothing()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"arena-log-{Guid.NewGuid():N}", "engine.log");
+        var log = new EngineLog(null, path);
+        try
+        {
+            var longMessage = new string('x', 1000) + "end";
+            log.Info("first");
+            log.Warning(longMessage);
+            log.Info("third");
+            for (var i = 0; i < 3; i++) log.Info("warm");
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 100; i++) log.Info("steady");
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            log.Close();
+            var lines = File.ReadAllLines(path);
+            Assert.Matches(@"^\d\d:\d\d:\d\d\.\d\d\d \[info\] first$", lines[0]);
+            Assert.EndsWith(" [warn] " + longMessage, lines[1]);
+            Assert.EndsWith(" [info] third", lines[2]);
+            Assert.Equal(106, lines.Length);
+            Assert.Equal(0, allocated);
+        }
+        finally
+        {
+            log.Close();
+            Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+        }
+    }
 }
