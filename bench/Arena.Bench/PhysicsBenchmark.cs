@@ -44,7 +44,7 @@ public sealed class PhysicsBenchmark : IBenchmark
             Console.WriteLine($"-- {movers:N0} movers");
             Console.WriteLine($"ours:     {o * 1e3:0.000} ms/step, {ours.PairsPerStep:0.0} trigger pairs/step, {ours.EventsPerStep:0.0} events/step, {bytes:0} bytes allocated/step");
             Console.WriteLine($"baseline: {b * 1e3:0.000} ms/step, {bare.PairsPerStep:0.0} trigger pairs/step, {bare.EventsPerStep:0.0} events/step");
-            Console.WriteLine($"ours by stage (ms/step, untimed run): {stages}");
+            Console.WriteLine($"ours by stage (ms/step, best of untimed rounds): {stages}");
             if (previousCount > 0)
             {
                 // Cost per doubling of the movers, so growth reads the same whatever the step between sizes.
@@ -162,14 +162,25 @@ public sealed class PhysicsBenchmark : IBenchmark
             _pairs += _physics.TriggerPairCount;
         }
 
-        /// <summary>Runs <paramref name="steps"/> more steps with the stages timed; the timed comparison runs without.</summary>
-        public string TimeStages(int steps)
+        /// <summary>
+        /// Runs <paramref name="rounds"/> rounds of <paramref name="steps"/> more steps with the
+        /// stages timed, and gives each stage's best round: one round's sum swings with whatever
+        /// else the machine runs. The timed comparison runs without.
+        /// </summary>
+        public string TimeStages(int steps, int rounds = 5)
         {
+            var stages = Enum.GetValues<PhysicsStage>();
+            var best = stages.Select(_ => double.MaxValue).ToArray();
             var times = new PhysicsStageTimes();
             _physics.StageTimes = times;
-            for (var i = 0; i < steps; i++) Step();
+            for (var r = 0; r < rounds; r++)
+            {
+                times.Reset();
+                for (var i = 0; i < steps; i++) Step();
+                for (var k = 0; k < stages.Length; k++) best[k] = Math.Min(best[k], times.MillisecondsPerStep(stages[k]));
+            }
             _physics.StageTimes = null;
-            return string.Join(", ", Enum.GetValues<PhysicsStage>().Select(s => $"{s} {times.MillisecondsPerStep(s):0.0000}"));
+            return string.Join(", ", stages.Select((s, k) => $"{s} {best[k]:0.0000}"));
         }
 
         public int QueryHits { get; private set; }

@@ -152,6 +152,7 @@ public sealed partial class PhysicsWorld
         var j = 0;
         for (var i = 0; i < _pairs.Count; i++)
         {
+            PrefetchContacts(_pairs, i);
             var p = _pairs[i];
             while (j < previous.Count && previous[j].Key < p.Key) j++;
             Dispatch(p, j < previous.Count && previous[j].Key == p.Key ? ContactEvent.Stay : ContactEvent.Enter);
@@ -160,6 +161,8 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < previous.Count; i++)
         {
             var p = previous[i];
+            // Not fetched ahead: most of the last step's pairs are still overlapping, and for them
+            // this walk compares keys only.
             while (j < _pairs.Count && _pairs[j].Key < p.Key) j++;
             if (j == _pairs.Count || _pairs[j].Key != p.Key) Dispatch(p, ContactEvent.Exit);
         }
@@ -288,6 +291,54 @@ public sealed partial class PhysicsWorld
     {
         var key = tId < oId ? ((ulong)(uint)tId << 32) | (uint)oId : ((ulong)(uint)oId << 32) | (uint)tId;
         _pairs.Add(tId < oId ? new ContactPair(key, t, o) : new ContactPair(key, o, t));
+    }
+
+    // How many pairs ahead of the one raised each of its objects is asked for, deepest last: a
+    // stage reads only what the stage before brought in.
+    private const int CollidersAhead = 8, OwnersAhead = 4, ListenersAhead = 2, ComponentsAhead = 1;
+
+    /// <summary>
+    /// Starts loading what raising the pairs ahead of <paramref name="i"/> reads on both sides:
+    /// the colliders, their nodes and bodies, the bodies' listener lists and first listeners.
+    /// </summary>
+    private static void PrefetchContacts(List<ContactPair> pairs, int i)
+    {
+        var count = pairs.Count;
+        if (i + CollidersAhead < count)
+        {
+            var p = pairs[i + CollidersAhead];
+            Prefetch.Object(p.A);
+            Prefetch.Object(p.B);
+        }
+        if (i + OwnersAhead < count)
+        {
+            var p = pairs[i + OwnersAhead];
+            PrefetchOwners(p.A);
+            PrefetchOwners(p.B);
+        }
+        if (i + ListenersAhead < count)
+        {
+            var p = pairs[i + ListenersAhead];
+            Prefetch.Object(p.A.Body?.Listeners);
+            Prefetch.Object(p.B.Body?.Listeners);
+        }
+        if (i + ComponentsAhead < count)
+        {
+            var p = pairs[i + ComponentsAhead];
+            PrefetchFirstListener(p.A.Body);
+            PrefetchFirstListener(p.B.Body);
+        }
+    }
+
+    private static void PrefetchOwners(Collider c)
+    {
+        Prefetch.Object(c.Node, 2);
+        Prefetch.Object(c.Body, 2);
+    }
+
+    private static void PrefetchFirstListener(PhysicsBody? body)
+    {
+        if (body is { ListenerCount: > 0 }) Prefetch.Object(body.Listeners[0].Component);
     }
 
     private void Dispatch(in ContactPair p, ContactEvent e)
