@@ -49,6 +49,27 @@ public static class Measure
         return (a, b);
     }
 
+    /// <summary>
+    /// Several bodies timed under the same conditions: rounds run each body for its own iteration
+    /// count in turn (the order reversed every other round), so a busy spell of the machine falls on
+    /// all of them alike. Best seconds per iteration of each, after one warm-up round.
+    /// </summary>
+    public static double[] InTurns(Action[] bodies, int[] iterations, int rounds = 15)
+    {
+        var best = new double[bodies.Length];
+        Array.Fill(best, double.MaxValue);
+        for (var i = 0; i < bodies.Length; i++) SecondsPerIteration(bodies[i], iterations[i]);
+        for (var r = 0; r < rounds; r++)
+        {
+            for (var k = 0; k < bodies.Length; k++)
+            {
+                var i = (r & 1) == 0 ? k : bodies.Length - 1 - k;
+                best[i] = Math.Min(best[i], SecondsPerIteration(bodies[i], iterations[i]));
+            }
+        }
+        return best;
+    }
+
     /// <summary>Managed bytes allocated on this thread per iteration of <paramref name="body"/> (after warm-up).</summary>
     public static double BytesPerIteration(Action body, int iterations)
     {

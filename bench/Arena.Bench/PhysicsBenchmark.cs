@@ -31,8 +31,6 @@ public sealed class PhysicsBenchmark : IBenchmark
     public double Run()
     {
         var worst = double.MaxValue;
-        double previousOurs = 0, previousBare = 0;
-        int previousCount = 0;
         foreach (var movers in MoverCounts)
         {
             using var ours = new OurScene(movers);
@@ -45,16 +43,10 @@ public sealed class PhysicsBenchmark : IBenchmark
             Console.WriteLine($"ours:     {o * 1e3:0.000} ms/step, {ours.PairsPerStep:0.0} trigger pairs/step, {ours.EventsPerStep:0.0} events/step, {bytes:0} bytes allocated/step");
             Console.WriteLine($"baseline: {b * 1e3:0.000} ms/step, {bare.PairsPerStep:0.0} trigger pairs/step, {bare.EventsPerStep:0.0} events/step");
             Console.WriteLine($"ours by stage (ms/step, best of untimed rounds): {stages}");
-            if (previousCount > 0)
-            {
-                // Cost per doubling of the movers, so growth reads the same whatever the step between sizes.
-                var doublings = Math.Log2(movers / (double)previousCount);
-                Console.WriteLine($"growth per doubling: ours {Math.Pow(o / previousOurs, 1 / doublings):0.00}x, baseline {Math.Pow(b / previousBare, 1 / doublings):0.00}x");
-            }
             Console.WriteLine($"ratio at {movers:N0}: {b / o:0.###}");
             worst = Math.Min(worst, b / o);
-            (previousOurs, previousBare, previousCount) = (o, b, movers);
         }
+        PrintGrowth();
         // Printed for scale, not in the ratio, and after the steps are timed (a second of queries
         // in between would leave the next size's scenes to a different heap).
         foreach (var movers in MoverCounts)
@@ -66,6 +58,51 @@ public sealed class PhysicsBenchmark : IBenchmark
             Console.WriteLine($"queries at {movers:N0} ({Probes} rays and {Probes} spheres, triggers included): ours {oq * 1e6:0.0} us, {ours.QueryHits} hits; baseline {bq * 1e6:0.0} us, {bare.QueryHits} hits");
         }
         return worst;
+    }
+
+    /// <summary>
+    /// Growth from every size's scenes stepped in turns, round after round, rather than from the
+    /// sizes measured one after another: seconds apart, the machine's other load differs, and at
+    /// 4,000 movers the step's data no longer fits in a core's own cache, so a busy moment of the
+    /// shared cache reads as growth. Each turn is long enough (about 10 ms) for its scene to be
+    /// warm again after the others ran.
+    /// </summary>
+    private static void PrintGrowth()
+    {
+        var scenes = new List<IDisposable>();
+        try
+        {
+            var bodies = new List<Action>();
+            var iterations = new List<int>();
+            foreach (var movers in MoverCounts)
+            {
+                var ours = new OurScene(movers);
+                var bare = new BareScene(movers);
+                scenes.Add(ours);
+                scenes.Add(bare);
+                bodies.Add(ours.Step);
+                bodies.Add(bare.Step);
+                var steps = Math.Max(10, 50_000 / movers);
+                iterations.Add(steps);
+                iterations.Add(steps);
+            }
+            var best = Measure.InTurns([.. bodies], [.. iterations]);
+            // The same work as the sizes measured alone: the same pairs per step.
+            var pairs = string.Join(" / ", scenes.OfType<OurScene>().Select(o => o.PairsPerStep.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)));
+            Console.WriteLine($"sizes stepped in turns: {pairs} trigger pairs/step");
+            for (var i = 1; i < MoverCounts.Length; i++)
+            {
+                // Cost per doubling of the movers, so growth reads the same whatever the step between sizes.
+                var doublings = Math.Log2(MoverCounts[i] / (double)MoverCounts[i - 1]);
+                var ours = Math.Pow(best[2 * i] / best[2 * i - 2], 1 / doublings);
+                var bare = Math.Pow(best[2 * i + 1] / best[2 * i - 1], 1 / doublings);
+                Console.WriteLine($"growth per doubling {MoverCounts[i - 1]:N0} -> {MoverCounts[i]:N0} (sizes stepped in turns): ours {ours:0.00}x, baseline {bare:0.00}x");
+            }
+        }
+        finally
+        {
+            foreach (var s in scenes) s.Dispose();
+        }
     }
 
     private static JVector J(Vector3 v) => new(v.X, v.Y, v.Z);
