@@ -101,4 +101,41 @@ public class ParticleSystemTests
         Assert.True(ps.IsPlaying);
         Assert.Equal(12, ps.ParticleCount);
     }
+
+    [Fact]
+    public void MaxParticles_Caps_TheLiveCount_WhateverBufferThePoolHandsOut()
+    {
+        using var host = GameHost.CreateHeadless();
+        var ps = Make(new Node("fx"));
+        ps.MaxParticles = 5;
+        ps.Burst = 20;
+        ps.Play();
+        Assert.Equal(5, ps.ParticleCount);
+        host.RunFrames(10);
+        Assert.Equal(5, ps.ParticleCount);
+    }
+
+    [Fact]
+    public void DestroyedSystem_GivesItsBufferBack_SoTheNextPlayAllocatesNothing()
+    {
+        using var host = GameHost.CreateHeadless();
+        var first = Make(new Node("fx"));
+        first.Burst = 10;
+        first.Play();
+        host.RunFrames(2);
+        Assert.True(first.ParticleCount > 0);
+        first.Node.Destroy();
+        Assert.Equal(0, first.ParticleCount);
+        Assert.True(first.Particles.IsEmpty);
+
+        var next = Make(new Node("fx2"));
+        next.Burst = 10;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        next.Play(withChildren: false);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(10, next.ParticleCount);
+        host.RunFrames(2);
+        Assert.True(next.ParticleCount > 0);
+    }
 }
