@@ -10,11 +10,13 @@ namespace Arena.Engine.Effects;
 /// time, or forever when looping, from a cone along the node's forward. Play, Pause and Stop act
 /// on this system and, by default, on every particle system below its node, so an effect's root
 /// controls the whole effect. Particles live in a fixed buffer: steady play allocates nothing.
-/// The buffer is rented from a shared pool at the first play and given back when the system is
+/// The buffer is rented from a shared pool as particles need it and given back when the system is
 /// destroyed, so effects placed and removed at every hit reuse the same few buffers.
 /// </summary>
 public sealed class ParticleSystem : Component
 {
+    private const int FirstBufferSize = 32;
+
     private Particle[] _particles = Array.Empty<Particle>();
     // The pool hands out buffers of at least the size asked for: the limit is MaxParticles, not the buffer's length.
     private int _capacity;
@@ -167,11 +169,18 @@ public sealed class ParticleSystem : Component
     private void EnsureCapacity()
     {
         var max = Math.Max(MaxParticles, 1);
-        if (_capacity == max) return;
         _count = Math.Min(_count, max);
         _capacity = max;
-        if (_particles.Length >= max) return;
-        var next = ArrayPool<Particle>.Shared.Rent(max);
+    }
+
+    /// <summary>
+    /// A bigger buffer, up to the cap: most effects keep a few dozen particles alive under a cap
+    /// of hundreds, so the buffer starts small and doubles only when full.
+    /// </summary>
+    private void Grow()
+    {
+        var size = Math.Min(_capacity, Math.Max(FirstBufferSize, _particles.Length * 2));
+        var next = ArrayPool<Particle>.Shared.Rent(size);
         Array.Copy(_particles, next, _count);
         ReturnBuffer();
         _particles = next;
@@ -244,6 +253,7 @@ public sealed class ParticleSystem : Component
     {
         if (_capacity == 0) EnsureCapacity();
         if (_count >= _capacity) return;
+        if (_count >= _particles.Length) Grow();
         var node = Node;
         var rotation = node.Rotation;
         var angle = ConeAngle * MathF.PI / 180f;

@@ -102,17 +102,23 @@ public class ParticleSystemTests
         Assert.Equal(12, ps.ParticleCount);
     }
 
-    [Fact]
-    public void MaxParticles_Caps_TheLiveCount_WhateverBufferThePoolHandsOut()
+    [Theory]
+    [InlineData(5, 20, 5)]      // cap below the first buffer the pool hands out
+    [InlineData(100, 80, 80)]   // buffer grows twice, keeping every particle
+    [InlineData(100, 150, 100)] // grows to the cap and no further
+    [InlineData(500, 500, 500)]
+    public void MaxParticles_Caps_TheLiveCount_AsTheBufferGrows(int max, int burst, int expected)
     {
         using var host = GameHost.CreateHeadless();
         var ps = Make(new Node("fx"));
-        ps.MaxParticles = 5;
-        ps.Burst = 20;
+        ps.MaxParticles = max;
+        ps.Burst = burst;
+        ps.StartLifetime = 10f;
         ps.Play();
-        Assert.Equal(5, ps.ParticleCount);
+        Assert.Equal(expected, ps.ParticleCount);
+        Assert.All(ps.Particles.ToArray(), p => Assert.Equal(10f, p.Lifetime));
         host.RunFrames(10);
-        Assert.Equal(5, ps.ParticleCount);
+        Assert.Equal(Math.Min(max, burst + 10), ps.ParticleCount);
     }
 
     [Fact]
