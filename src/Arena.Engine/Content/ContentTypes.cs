@@ -75,24 +75,85 @@ public sealed class ContentType
     /// <summary>Sets the fields named in <paramref name="values"/> ("type" excluded); unknown names and bad values are load errors.</summary>
     public void ApplyFields(object target, JsonObject values, string source)
     {
-        foreach (var (key, value) in values)
+        foreach (var (key, value) in values) ApplyField(target, key, value, source, out _);
+    }
+
+    /// <summary>
+    /// Sets the fields of a component template, as <see cref="ApplyFields(object, JsonObject, string)"/>
+    /// does with its values. The first complete pass is kept on the template: later instances reuse
+    /// the converted values that cannot change (numbers, strings, enums, plain structs written as
+    /// one JSON value) and convert only the rest again, so each gets its own lists, arrays and
+    /// objects. The fields stay the caller's to change: a plan that no longer matches them is
+    /// made again.
+    /// </summary>
+    public void ApplyFields(object target, ComponentTemplate template, string source)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (template.Plan is { } plan && ReferenceEquals(plan.Type, this) && plan.Matches(template.Fields))
         {
-            if (key == "type") continue;
-            if (!_fields.TryGetValue(key, out var member))
-                throw new ContentLoadException($"{source}: type '{Name}' has no field '{key}'");
-            var memberType = member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType;
-            object? converted;
-            try
+            var entries = plan.Entries;
+            for (var i = 0; i < entries.Length; i++)
             {
-                converted = value?.Deserialize(memberType, ContentJson.Options);
+                ref readonly var e = ref entries[i];
+                var value = e.Reusable ? e.Value : Convert(e.Member, e.Key, e.Json, source);
+                Set(e.Member, target, value);
             }
-            catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or FormatException)
-            {
-                throw new ContentLoadException($"{source}: field '{Name}.{key}' cannot take {value?.ToJsonString() ?? "null"}: {e.Message}", e);
-            }
-            if (member is FieldInfo f) f.SetValue(target, converted);
-            else ((PropertyInfo)member).SetValue(target, converted);
+            return;
         }
+        var built = new List<FieldPlan.Entry>(template.Fields.Count);
+        foreach (var (key, json) in template.Fields)
+        {
+            if (!ApplyField(target, key, json, source, out var entry)) continue;
+            built.Add(entry);
+        }
+        template.Plan = new FieldPlan(this, built.ToArray());
+    }
+
+    private bool ApplyField(object target, string key, JsonNode? value, string source, out FieldPlan.Entry entry)
+    {
+        entry = default;
+        if (key == "type") return false;
+        if (!_fields.TryGetValue(key, out var member))
+            throw new ContentLoadException($"{source}: type '{Name}' has no field '{key}'");
+        var converted = Convert(member, key, value, source);
+        Set(member, target, converted);
+        // A value that each instance converts afresh is not kept: it belongs to this target.
+        // Only a plain JSON value: an array or object could be changed in place after this pass.
+        var reusable = value is JsonValue && IsUnchanging(MemberType(member));
+        entry = new FieldPlan.Entry(member, key, value, reusable, reusable ? converted : null);
+        return true;
+    }
+
+    private object? Convert(MemberInfo member, string key, JsonNode? value, string source)
+    {
+        try
+        {
+            return value?.Deserialize(MemberType(member), ContentJson.Options);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or FormatException)
+        {
+            throw new ContentLoadException($"{source}: field '{Name}.{key}' cannot take {value?.ToJsonString() ?? "null"}: {e.Message}", e);
+        }
+    }
+
+    private static Type MemberType(MemberInfo member) => member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType;
+
+    private static void Set(MemberInfo member, object target, object? value)
+    {
+        if (member is FieldInfo f) f.SetValue(target, value);
+        else ((PropertyInfo)member).SetValue(target, value);
+    }
+
+    /// <summary>Whether one converted value may be given to every instance: nothing in it can be changed through it.</summary>
+    private static bool IsUnchanging(Type type)
+    {
+        if (type == typeof(string)) return true;
+        if (Nullable.GetUnderlyingType(type) is { } inner) type = inner;
+        if (type.IsPrimitive || type.IsEnum || type == typeof(decimal)) return true;
+        if (!type.IsValueType) return false;
+        foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            if (f.FieldType == type || !IsUnchanging(f.FieldType)) return false;
+        return true;
     }
 
     /// <summary>The fields of <paramref name="source"/> as JSON, with "type" first.</summary>
@@ -114,4 +175,25 @@ public sealed class ContentType
         }
         return result;
     }
+}
+
+/// <summary>A component template's fields as one content type applied them: what to set, in order, and the values that can be shared.</summary>
+internal sealed class FieldPlan(ContentType type, FieldPlan.Entry[] entries)
+{
+    public ContentType Type { get; } = type;
+
+    public Entry[] Entries { get; } = entries;
+
+    /// <summary>Whether <paramref name="fields"/> still holds exactly the values this plan was made from.</summary>
+    public bool Matches(JsonObject fields)
+    {
+        var entries = Entries;
+        // "type" is the one key a plan leaves out.
+        if (fields.Count != entries.Length + (fields.ContainsKey("type") ? 1 : 0)) return false;
+        for (var i = 0; i < entries.Length; i++)
+            if (!fields.TryGetPropertyValue(entries[i].Key, out var now) || !ReferenceEquals(now, entries[i].Json)) return false;
+        return true;
+    }
+
+    internal readonly record struct Entry(MemberInfo Member, string Key, JsonNode? Json, bool Reusable, object? Value);
 }

@@ -54,7 +54,7 @@ public sealed class NodeTemplate
         {
             var type = ContentTypes.Resolve(c.Type, t.Source);
             var component = node.AddComponent(type.Type);
-            type.ApplyFields(component, c.Fields, t.Source);
+            type.ApplyFields(component, c, t.Source);
             if (assets is not null && component is IAssetReferencing referencing) referencing.ResolveAssets(assets);
         }
         foreach (var child in t.Children)
@@ -71,4 +71,7 @@ public sealed class ComponentTemplate(string type, JsonObject fields)
 {
     public string Type { get; } = type;
     public JsonObject Fields { get; } = fields;
+
+    /// <summary>How the fields were last applied, kept for the next instance (see <see cref="ContentType.ApplyFields(object, ComponentTemplate, string)"/>).</summary>
+    internal FieldPlan? Plan { get; set; }
 }

@@ -175,9 +175,10 @@ public sealed partial class World : IDisposable
         var anchored = nameOrPath[0] == '/';
         var path = anchored ? nameOrPath[1..] : nameOrPath;
         var slash = path.IndexOf('/');
-        foreach (var scene in Scenes.LoadedScenes)
+        var scenes = Scenes.LoadedScenes;
+        for (var s = 0; s < scenes.Count; s++)
         {
-            foreach (var root in scene.RootList)
+            foreach (var root in scenes[s].RootList)
             {
                 if (!root.ActiveInHierarchy) continue;
                 if (slash >= 0)
@@ -198,8 +199,12 @@ public sealed partial class World : IDisposable
 
     private static Node? FindActiveDeep(Node node, string name)
     {
-        foreach (var c in node.Children)
+        // By index: a foreach over the read-only list boxes an enumerator per node visited, and
+        // scripts look names up every frame (a lookup of a name the scene lacks walks every node).
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var c = children[i];
             if (!c.ActiveInHierarchy) continue;
             if (c.NameIs(name)) return c;
             var found = FindActiveDeep(c, name);

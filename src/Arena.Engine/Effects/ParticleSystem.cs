@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Arena.Engine.Rendering;
 
@@ -9,10 +10,16 @@ namespace Arena.Engine.Effects;
 /// time, or forever when looping, from a cone along the node's forward. Play, Pause and Stop act
 /// on this system and, by default, on every particle system below its node, so an effect's root
 /// controls the whole effect. Particles live in a fixed buffer: steady play allocates nothing.
+/// The buffer is rented from a shared pool as particles need it and given back when the system is
+/// destroyed, so effects placed and removed at every hit reuse the same few buffers.
 /// </summary>
 public sealed class ParticleSystem : Component
 {
+    private const int FirstBufferSize = 32;
+
     private Particle[] _particles = Array.Empty<Particle>();
+    // The pool hands out buffers of at least the size asked for: the limit is MaxParticles, not the buffer's length.
+    private int _capacity;
     private readonly List<ParticleSystem> _family = new();
     private int _count;
     private float _time;
@@ -162,13 +169,35 @@ public sealed class ParticleSystem : Component
     private void EnsureCapacity()
     {
         var max = Math.Max(MaxParticles, 1);
-        if (_particles.Length != max)
-        {
-            var next = new Particle[max];
-            _count = Math.Min(_count, max);
-            Array.Copy(_particles, next, _count);
-            _particles = next;
-        }
+        _count = Math.Min(_count, max);
+        _capacity = max;
+    }
+
+    /// <summary>
+    /// A bigger buffer, up to the cap: most effects keep a few dozen particles alive under a cap
+    /// of hundreds, so the buffer starts small and doubles only when full.
+    /// </summary>
+    private void Grow()
+    {
+        var size = Math.Min(_capacity, Math.Max(FirstBufferSize, _particles.Length * 2));
+        var next = ArrayPool<Particle>.Shared.Rent(size);
+        Array.Copy(_particles, next, _count);
+        ReturnBuffer();
+        _particles = next;
+    }
+
+    private void ReturnBuffer()
+    {
+        if (_particles.Length > 0) ArrayPool<Particle>.Shared.Return(_particles);
+        _particles = Array.Empty<Particle>();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        // Nothing may read the buffer once another system rents it.
+        _count = 0;
+        _capacity = 0;
+        ReturnBuffer();
     }
 
     protected internal override void Start()
@@ -222,8 +251,9 @@ public sealed class ParticleSystem : Component
 
     private void Emit()
     {
-        if (_particles.Length == 0) EnsureCapacity();
-        if (_count >= _particles.Length) return;
+        if (_capacity == 0) EnsureCapacity();
+        if (_count >= _capacity) return;
+        if (_count >= _particles.Length) Grow();
         var node = Node;
         var rotation = node.Rotation;
         var angle = ConeAngle * MathF.PI / 180f;

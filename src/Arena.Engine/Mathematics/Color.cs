@@ -32,7 +32,8 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public static bool TryParseHtml(string text, out Color color)
     {
         color = default;
-        var s = text.StartsWith('#') ? text[1..] : text;
+        var s = text.AsSpan();
+        if (s.StartsWith('#')) s = s[1..];
         if ((s.Length != 6 && s.Length != 8) || !uint.TryParse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v))
             return false;
         if (s.Length == 6) v = (v << 8) | 0xFF;

@@ -82,6 +82,28 @@ public class NodeTests
     }
 
     [Fact]
+    public void GlobalFindByName_AllocatesNothing_WhetherItFindsTheNodeOrNot()
+    {
+        using var host = GameHost.CreateHeadless();
+        var root = new Node("Scene");
+        var deepest = root;
+        for (var i = 0; i < 4; i++) deepest = new Node(deepest, "Level" + i);
+        new Node(root, "Side");
+        var target = new Node(deepest, "Target");
+        Assert.Same(target, host.World.FindNode("Target"));
+        Assert.Null(host.World.FindNode("Missing"));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var found = host.World.FindNode("Target");
+        var missing = host.World.FindNode("Missing");
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Same(target, found);
+        Assert.Null(missing);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void SetParent_KeepsWorldPose_OrLocalPose_AsAsked()
     {
         using var host = GameHost.CreateHeadless();

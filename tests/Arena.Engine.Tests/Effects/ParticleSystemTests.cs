@@ -101,4 +101,47 @@ public class ParticleSystemTests
         Assert.True(ps.IsPlaying);
         Assert.Equal(12, ps.ParticleCount);
     }
+
+    [Theory]
+    [InlineData(5, 20, 5)]      // cap below the first buffer the pool hands out
+    [InlineData(100, 80, 80)]   // buffer grows twice, keeping every particle
+    [InlineData(100, 150, 100)] // grows to the cap and no further
+    [InlineData(500, 500, 500)]
+    public void MaxParticles_Caps_TheLiveCount_AsTheBufferGrows(int max, int burst, int expected)
+    {
+        using var host = GameHost.CreateHeadless();
+        var ps = Make(new Node("fx"));
+        ps.MaxParticles = max;
+        ps.Burst = burst;
+        ps.StartLifetime = 10f;
+        ps.Play();
+        Assert.Equal(expected, ps.ParticleCount);
+        Assert.All(ps.Particles.ToArray(), p => Assert.Equal(10f, p.Lifetime));
+        host.RunFrames(10);
+        Assert.Equal(Math.Min(max, burst + 10), ps.ParticleCount);
+    }
+
+    [Fact]
+    public void DestroyedSystem_GivesItsBufferBack_SoTheNextPlayAllocatesNothing()
+    {
+        using var host = GameHost.CreateHeadless();
+        var first = Make(new Node("fx"));
+        first.Burst = 10;
+        first.Play();
+        host.RunFrames(2);
+        Assert.True(first.ParticleCount > 0);
+        first.Node.Destroy();
+        Assert.Equal(0, first.ParticleCount);
+        Assert.True(first.Particles.IsEmpty);
+
+        var next = Make(new Node("fx2"));
+        next.Burst = 10;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        next.Play(withChildren: false);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(10, next.ParticleCount);
+        host.RunFrames(2);
+        Assert.True(next.ParticleCount > 0);
+    }
 }

@@ -13,6 +13,11 @@ public sealed partial class FightMember
 
     private bool _ghostTrailLooked;
 
+    // The flash's getter and setter, made once per body material: every hit flashes the member.
+    private Material? _flashMaterial;
+    private Func<float>? _flashGet;
+    private Action<float>? _flashSet;
+
     public void SetColliderEnable(float is_open, string node)
     {
         if (MemberChildQuiet(node) is not { } n)
@@ -80,7 +85,15 @@ public sealed partial class FightMember
         Tweens.Kill(material);
         material.SetFloat(FresnelName, 0f);
         var loops = loop >= 0 ? 2 * loop : loop;
-        Tweens.To(() => material.GetFloat(FresnelName), v => material.SetFloat(FresnelName, v), 1f, duration)
+        if (!ReferenceEquals(_flashMaterial, material) || _flashGet is null || _flashSet is null)
+        {
+            // A flash still running on an earlier material keeps the delegates it was given.
+            var m = material;
+            _flashGet = () => m.GetFloat(FresnelName);
+            _flashSet = v => m.SetFloat(FresnelName, v);
+            _flashMaterial = material;
+        }
+        Tweens.To(_flashGet, _flashSet, 1f, duration)
             .SetLoops(loops, LoopType.Yoyo)
             .SetTarget(material);
     }

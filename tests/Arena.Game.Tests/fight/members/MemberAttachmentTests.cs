@@ -208,6 +208,27 @@ public sealed class MemberAttachmentTests : IDisposable
         Assert.True(Hero.ghostTrail!.openGhostTrail);
     }
 
+    [Fact]
+    public void Flash_AfterTheBodyMaterialIsReplaced_PulsesTheNewMaterial_AndLeavesTheOldOne()
+    {
+        BuildHero();
+        var old = Hero.renderer!.Material;
+        _w.Do("hero:DoFlash(0.2, 1)");
+        _w.RunFrames(40);
+        Assert.Equal(0f, old.GetFloat("_Fresnel"), 3);
+
+        var replacement = new Arena.Engine.Rendering.Material();
+        Hero.renderer.SetMaterial(replacement);
+        _w.Do("hero:DoFlash(0.2, 1)");
+        _w.RunFrames(6);
+        Assert.True(replacement.GetFloat("_Fresnel") > 0.5f);
+        Assert.Equal(0f, old.GetFloat("_Fresnel"), 3);
+        _w.Do("hero:DoFlash(0.2, 1)");
+        _w.RunFrames(6);
+        Assert.True(replacement.GetFloat("_Fresnel") > 0.5f);
+        Assert.Equal(0f, old.GetFloat("_Fresnel"), 3);
+    }
+
 
     [Fact]
     public void AimFan_DrawsThreeLinesFromOneStart_CutByTheWall_TheLastHalved()
