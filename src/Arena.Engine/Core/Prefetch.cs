@@ -1,15 +1,16 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics.X86;
 
-namespace Arena.Game;
+namespace Arena.Engine;
 
 /// <summary>
 /// Asks the processor to start loading memory that a loop will read a few iterations later: the
-/// per-frame raise walks thousands of objects spread over the heap, and each one met cold stalls
-/// the step on a load. A hint only: nothing is read, a stale or wrong address costs a wasted
-/// load and nothing else, and where the processor has no such hint it does nothing.
+/// per-frame raise and the physics step's walks over movers and pairs meet thousands of objects
+/// spread over the heap, and each one met cold stalls the loop on a load. A hint only: nothing is
+/// read, a stale or wrong address costs a wasted load and nothing else, and where the processor
+/// has no such hint it does nothing.
 /// </summary>
-internal static unsafe class Prefetch
+public static unsafe class Prefetch
 {
     private const int Line = 64;
 
